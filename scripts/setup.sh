@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Installs what the game and its tests need on a fresh Debian machine: a virtual screen for the
+# window tests, software OpenGL, a font with Turkish letters, and input tools to drive the window.
+# Safe to run again: it installs only what is missing, and only when it may (root or sudo).
+set -euo pipefail
+
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
+ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need+=(libx11-6)
+ldconfig -p 2>/dev/null | grep -q 'libXrandr.so.2' || need+=(libxrandr2)
+ldconfig -p 2>/dev/null | grep -q 'libXi.so.6' || need+=(libxi6)
+ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || need+=(libxcursor1)
+ldconfig -p 2>/dev/null | grep -q 'libXinerama.so.1' || need+=(libxinerama1)
+command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
+
+if [ ${#need[@]} -gt 0 ]; then
+  sudo=""
+  if [ "$(id -u)" -ne 0 ]; then
+    if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then sudo="sudo -n"; else
+      echo "setup: missing packages (${need[*]}) and no root rights to install them; window tests will be skipped." >&2
+      exit 0
+    fi
+  fi
+  echo "setup: installing ${need[*]}"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+fi

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Quarn.Engine.Rendering;
+
+namespace Quarn.Engine.UI;
+
+/// <summary>A rectangle of screen space, in pixels with the origin at the bottom-left and y up.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}
+
+/// <summary>
+/// The root of a screen-space UI: one unit is one pixel. Widgets below it are laid out relative
+/// to their parent widget (or the canvas, which covers the screen).
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+    public ScreenRect Rect => new(0, 0, App.Screen.Width, App.Screen.Height);
+}
+
+/// <summary>
+/// Layout of a UI element: an anchor point on the parent's rectangle (0..1 each way), an offset
+/// in pixels from it, a size, and the pivot of the element that sits on that point. With
+/// <see cref="Stretch"/> the element fills its parent, inset by <see cref="Offset"/> on each side.
+/// The object's local scale scales the element about its pivot (pulses).
+/// </summary>
+public class Widget : Component
+{
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Offset { get; set; }
+    public Vector2 Size { get; set; } = new(160, 40);
+    public bool Stretch { get; set; }
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Whether pointer clicks stop at this widget.</summary>
+    public bool BlocksPointer { get; set; }
+
+    public ScreenRect Rect
+    {
+        get
+        {
+            var parent = ParentRect();
+            var scale = Transform.LocalScale;
+            if (Stretch)
+                return new ScreenRect(parent.X + Offset.X, parent.Y + Offset.Y,
+                    MathF.Max(0, parent.Width - 2 * Offset.X), MathF.Max(0, parent.Height - 2 * Offset.Y));
+            float w = Size.X * scale.X, h = Size.Y * scale.Y;
+            float ax = parent.X + Anchor.X * parent.Width + Offset.X;
+            float ay = parent.Y + Anchor.Y * parent.Height + Offset.Y;
+            return new ScreenRect(ax - Pivot.X * w, ay - Pivot.Y * h, w, h);
+        }
+    }
+
+    private ScreenRect ParentRect()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            var w = t.GameObject.GetComponent<Widget>();
+            if (w is not null) return w.Rect;
+            var c = t.GameObject.GetComponent<Canvas>();
+            if (c is not null) return c.Rect;
+        }
+        return new ScreenRect(0, 0, App.Screen.Width, App.Screen.Height);
+    }
+}
+
+/// <summary>A plain rectangle: panels and backgrounds.</summary>
+public sealed class Panel : Widget
+{
+    public Panel() => Color = new Color(0, 0, 0, 0.5f);
+}

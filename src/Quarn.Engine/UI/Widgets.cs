@@ -1,0 +1,138 @@
+using Quarn.Engine.Rendering;
+
+namespace Quarn.Engine.UI;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text widget.</summary>
+public sealed class Text : Widget
+{
+    private string _content = "";
+    public string Content { get => _content; set => _content = value ?? ""; }
+    public int FontSize { get; set; } = 24;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Outline { get; set; } = true;
+}
+
+/// <summary>An image widget: a coloured rectangle with a fill amount (progress and stat bars).</summary>
+public sealed class Image : Widget
+{
+    /// <summary>Fraction from 0 to 1 of the image drawn, filling from the left.</summary>
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>Name of a picture the backend knows; null for a plain colour.</summary>
+    public string? Sprite { get; set; }
+    public float CornerRadius { get; set; }
+}
+
+/// <summary>A button. Clicks reach only the top-most widget under the pointer.</summary>
+public sealed class Button : Widget
+{
+    private readonly List<Action> _listeners = new();
+    public bool Interactable { get; set; } = true;
+    public Color NormalColor { get; set; } = new(0.14f, 0.16f, 0.22f, 0.92f);
+    public Color HoverColor { get; set; } = new(0.22f, 0.26f, 0.36f, 0.95f);
+    public Color PressedColor { get; set; } = new(0.35f, 0.42f, 0.6f, 1f);
+    public Color DisabledColor { get; set; } = new(0.2f, 0.2f, 0.2f, 0.6f);
+    public bool Hovered { get; internal set; }
+    public bool Pressed { get; internal set; }
+
+    public Button() => BlocksPointer = true;
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Runs the click listeners, if the button is interactable.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        foreach (var l in _listeners.ToArray()) l();
+    }
+}
+
+/// <summary>An on/off toggle.</summary>
+public sealed class Toggle : Widget
+{
+    private readonly List<Action<bool>> _listeners = new();
+    private bool _isOn;
+
+    public Toggle() => BlocksPointer = true;
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            foreach (var l in _listeners.ToArray()) l(value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+    public void AddListener(Action<bool> listener) => _listeners.Add(listener);
+    public bool Interactable { get; set; } = true;
+}
+
+/// <summary>A drop-down list of options; <see cref="Value"/> is the chosen index.</summary>
+public sealed class Dropdown : Widget
+{
+    private readonly List<Action<int>> _listeners = new();
+    private int _value;
+
+    public Dropdown() => BlocksPointer = true;
+
+    public List<string> Options { get; } = new();
+    public bool Expanded { get; set; }
+
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            var v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+            if (_value == v) return;
+            _value = v;
+            foreach (var l in _listeners.ToArray()) l(v);
+        }
+    }
+
+    public void SetValueWithoutNotify(int value) => _value = value;
+    public void ClearOptions() { Options.Clear(); _value = 0; }
+    public void AddOptions(IEnumerable<string> options) => Options.AddRange(options);
+    public void AddListener(Action<int> listener) => _listeners.Add(listener);
+}
+
+/// <summary>A one-line text input.</summary>
+public sealed class InputField : Widget
+{
+    private readonly List<Action<string>> _submit = new();
+    private readonly List<Action<string>> _changed = new();
+    private string _text = "";
+
+    public InputField() => BlocksPointer = true;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var v = value ?? "";
+            if (v.Length > CharacterLimit && CharacterLimit > 0) v = v[..CharacterLimit];
+            if (_text == v) return;
+            _text = v;
+            foreach (var l in _changed.ToArray()) l(v);
+        }
+    }
+
+    public string Placeholder { get; set; } = "";
+    public int CharacterLimit { get; set; }
+    public bool IsFocused { get; set; }
+    public int FontSize { get; set; } = 24;
+
+    public void AddSubmitListener(Action<string> listener) => _submit.Add(listener);
+    public void AddChangeListener(Action<string> listener) => _changed.Add(listener);
+    public void Submit()
+    {
+        foreach (var l in _submit.ToArray()) l(_text);
+    }
+}
