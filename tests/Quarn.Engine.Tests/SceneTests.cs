@@ -1,0 +1,124 @@
+using System.Collections;
+using Quarn.Engine;
+using Quarn.Engine.UI;
+
+namespace Quarn.Engine.Tests;
+
+public class SceneTests
+{
+    private sealed class Marker : Component { }
+
+    private sealed class Loader : Component
+    {
+        public List<float> Progress { get; } = new();
+        public bool Finished;
+
+        public IEnumerator LoadInBackground(int index)
+        {
+            var op = App.Scenes.LoadSceneAsync(index)!;
+            while (!op.IsDone)
+            {
+                Progress.Add(op.Progress);
+                yield return null;
+            }
+            yield return op; // a finished operation resumes at once
+            Finished = true;
+        }
+
+        public IEnumerator WaitOnLoad(int index)
+        {
+            var op = App.Scenes.LoadSceneAsync(index)!;
+            Progress.Add(op.Progress);
+            yield return op; // resumes only when the load has finished
+            Progress.Add(op.Progress);
+            Finished = true;
+        }
+
+        public void LoadGarage() => App.Scenes.LoadScene("Garage");
+    }
+
+    private static App MakeApp(List<string> loaded)
+    {
+        var app = new App(new AppOptions { Seed = 3 });
+        app.Scenes.SetBuildList(new[]
+        {
+            new SceneDefinition("Menu", s => new GameObject("menu-root", s).AddComponent<Marker>()),
+            new SceneDefinition("Garage", s => new GameObject("garage-root", s).AddComponent<Marker>()),
+        });
+        app.Scenes.SceneLoaded += (s, _) => loaded.Add(s.Name);
+        return app;
+    }
+
+    [Fact]
+    public void Loading_by_name_and_by_position_gives_the_same_scene_and_replaces_the_old_one()
+    {
+        var loaded = new List<string>();
+        var app = MakeApp(loaded);
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        var menuRoot = app.Scenes.Find("menu-root")!;
+
+        app.Scenes.LoadScene("Garage");
+        Assert.True(menuRoot.IsDestroyed);
+        Assert.Equal(1, app.Scenes.ActiveScene.BuildIndex);
+        app.Scenes.LoadScene(1);
+        Assert.Equal("Garage", app.Scenes.ActiveScene.Name);
+        Assert.Equal(new[] { "Menu", "Garage", "Garage" }, loaded);
+
+        app.Scenes.LoadScene("Nowhere");
+        Assert.True(app.Log.Contains("Nowhere", LogLevel.Error));
+        Assert.Equal("Garage", app.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_load_during_a_frame_happens_at_its_end()
+    {
+        var loaded = new List<string>();
+        var app = MakeApp(loaded);
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        loader.Invoke(nameof(Loader.LoadGarage), 0); // asks during the frame
+        app.Frame(0.1f);
+        Assert.Equal("Garage", app.Scenes.ActiveScene.Name);
+        Assert.True(loader.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_background_load_reports_rising_progress_then_swaps_scenes_keeping_marked_objects()
+    {
+        var loaded = new List<string>();
+        var app = MakeApp(loaded);
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        var kept = new GameObject("kept");
+        GameObject.DontDestroyOnLoad(kept);
+        var loader = kept.AddComponent<Loader>();
+        loader.StartRoutine(loader.LoadInBackground(1));
+        for (int i = 0; i < 10 && !loader.Finished; i++) app.Frame(0.1f);
+
+        Assert.True(loader.Finished);
+        Assert.True(loader.Progress.Count >= 2);
+        Assert.Equal(loader.Progress.OrderBy(p => p), loader.Progress);
+        Assert.All(loader.Progress, p => Assert.InRange(p, 0f, 0.95f));
+        Assert.Equal("Garage", app.Scenes.ActiveScene.Name);
+        Assert.False(kept.IsDestroyed);
+        Assert.NotNull(app.Scenes.FindObjectOfType<Loader>());
+        Assert.Null(app.Scenes.Find("menu-root"));
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_a_background_load_resumes_when_it_is_done()
+    {
+        var app = MakeApp(new List<string>());
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        var kept = new GameObject("kept");
+        GameObject.DontDestroyOnLoad(kept);
+        var loader = kept.AddComponent<Loader>();
+        loader.StartRoutine(loader.WaitOnLoad(1));
+        for (int i = 0; i < 10 && !loader.Finished; i++) app.Frame(0.1f);
+        Assert.Equal(new[] { 0f, 1f }, loader.Progress);
+        Assert.Equal("Garage", app.Scenes.ActiveScene.Name);
+    }
+}
