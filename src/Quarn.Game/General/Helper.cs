@@ -1,0 +1,58 @@
+using Quarn.Engine;
+using Quarn.Engine.Net;
+
+namespace Quarn.Game.General;
+
+/// <summary>
+/// The one place that reads and writes a networked player property ("Score"). Online the value lives
+/// in the custom properties of the player who owns the car's view, so every client sees it; offline it
+/// lives in a plain field of the calling component.
+/// </summary>
+public static class Helper
+{
+    /// <summary>
+    /// Offline: <paramref name="offlineValue"/>, whatever the owner's table may still hold. Online: the
+    /// owner's entry under <paramref name="property"/>, or <paramref name="defaultValue"/> when there is no
+    /// view (never set or destroyed), no owner or no such entry.
+    /// </summary>
+    /// <exception cref="InvalidCastException">The entry was stored as another type than <typeparamref name="T"/>.</exception>
+    public static T GetCustomProperty<T>(NetView? view, string property, T offlineValue, T defaultValue)
+    {
+        var net = NetPropertyService.Current;
+        if (net.OfflineMode) return offlineValue;
+        if (!view.IsAlive()) return defaultValue;
+        var owner = net.OwnerOf(view!);
+        if (owner is null) return defaultValue;
+        var table = net.CustomPropertiesOf(owner);
+        if (table is null || !table.TryGetValue(property, out var entry)) return defaultValue;
+        // Writers and readers of a key agree on its type; anything else is a programming error.
+        if (entry is T value) return value;
+        if (entry is null && default(T) is null) return default!;
+        throw new InvalidCastException(
+            $"Player property '{property}' holds {entry?.GetType().Name ?? "null"}, not {typeof(T).Name}.");
+    }
+
+    /// <summary>
+    /// Offline: stores <paramref name="value"/> into <paramref name="offlineVariable"/>. Online: sets
+    /// <paramref name="property"/> on the view's owner for all clients (the owner may be a remote player)
+    /// and leaves <paramref name="offlineVariable"/> untouched.
+    /// </summary>
+    public static void SetCustomProperty<T>(NetView? view, string property, ref T offlineVariable, T value)
+    {
+        var net = NetPropertyService.Current;
+        if (net.OfflineMode)
+        {
+            offlineVariable = value;
+            return;
+        }
+        // Callers only write for a car whose view exists; should one slip through (the car was just
+        // destroyed), the write has nowhere to go and is dropped with a line in the log.
+        var owner = view.IsAlive() ? net.OwnerOf(view!) : null;
+        if (owner is null)
+        {
+            App.Current.Log.Warning($"Player property '{property}' not written: the car has no view or owner.");
+            return;
+        }
+        net.SetCustomProperties(owner, new Dictionary<string, object?>(1) { [property] = value });
+    }
+}

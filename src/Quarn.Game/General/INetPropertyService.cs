@@ -1,0 +1,47 @@
+using Quarn.Engine;
+using Quarn.Engine.Net;
+
+namespace Quarn.Game.General;
+
+/// <summary>
+/// What the networked-property helper needs from the networking service: whether the game plays
+/// offline, who owns a car's view, that player's custom properties, and writing them.
+/// </summary>
+public interface INetPropertyService
+{
+    /// <summary>True in offline mode: properties then live in the callers' own fields.</summary>
+    bool OfflineMode { get; }
+
+    /// <summary>The player who owns <paramref name="view"/>, or null when it has none.</summary>
+    NetPlayer? OwnerOf(NetView view);
+
+    /// <summary>The custom-property table of <paramref name="player"/> as this client knows it, or null.</summary>
+    IReadOnlyDictionary<string, object>? CustomPropertiesOf(NetPlayer player);
+
+    /// <summary>
+    /// Sets the given entries in <paramref name="player"/>'s custom properties for every client of
+    /// the room (unconditionally, the last write wins). The player may be a remote one.
+    /// </summary>
+    void SetCustomProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties);
+}
+
+/// <summary>Finds the current app's property service; an app without one plays offline.</summary>
+public static class NetPropertyService
+{
+    /// <summary>Makes <paramref name="service"/> the property service of <paramref name="app"/> (null removes it).</summary>
+    public static void Install(App app, INetPropertyService? service) => app.SetSingleton(service);
+
+    public static INetPropertyService For(App app) => app.TryGetSingleton<INetPropertyService>() ?? Offline.Instance;
+
+    public static INetPropertyService Current => For(App.Current);
+
+    /// <summary>No networking service: always offline. It holds nothing, so one instance serves every app.</summary>
+    private sealed class Offline : INetPropertyService
+    {
+        public static readonly Offline Instance = new();
+        public bool OfflineMode => true;
+        public NetPlayer? OwnerOf(NetView view) => view.Owner;
+        public IReadOnlyDictionary<string, object>? CustomPropertiesOf(NetPlayer player) => player.CustomProperties;
+        public void SetCustomProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties) { }
+    }
+}
