@@ -43,6 +43,13 @@ public sealed class PhysicsWorld
         set => _world.Gravity = value.ToJ();
     }
 
+    /// <summary>Whether bodies that have come to rest sleep (are not simulated) until something wakes them.</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
     /// <summary>Bodies in the world, static collider bodies included.</summary>
     public int BodyCount
     {
