@@ -254,4 +254,47 @@ public class PhysicsTests
         Assert.Equal("B", hit.Collider!.Name);
         Assert.InRange(b.Transform.Position.Y, 0.47f, 0.52f);
     }
+
+    [Fact]
+    public void A_body_turns_about_its_centre_of_mass()
+    {
+        using var t = new TestApp();
+        var (go, rb, _) = Box(new Vector3(0, 10, 0), mass: 2f);
+        rb.UseGravity = false;
+        rb.AngularDamping = 0;
+        rb.CenterOfMass = new Vector3(0, -0.4f, 0);
+        t.App.Frame(Step);
+        Assert.Equal(new Vector3(0, 9.6f, 0), rb.WorldCenterOfMass);
+
+        // A push through the centre of mass only moves it; the same push at the object's origin turns it.
+        rb.AddForceAtPosition(new Vector3(1, 0, 0), rb.WorldCenterOfMass, ForceMode.Impulse);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        rb.Velocity = Vector3.Zero;
+        rb.AddForceAtPosition(new Vector3(1, 0, 0), go.Transform.Position, ForceMode.Impulse);
+        Assert.True(rb.AngularVelocity.Z < -0.1f, $"no spin: {rb.AngularVelocity}");
+
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = new Vector3(0, 0, 2);
+        t.Seconds(0.5f);
+        Assert.True(Vector3.Distance(new Vector3(0, 9.6f, 0), rb.WorldCenterOfMass) < 1e-3f, $"centre moved to {rb.WorldCenterOfMass}");
+        Assert.Equal(0.4f, Vector3.Distance(go.Transform.Position, rb.WorldCenterOfMass), 3);
+        Assert.True(go.Transform.Position.X < -0.2f, $"origin did not swing round: {go.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(0.8f, true)]
+    [InlineData(0f, false)]
+    public void Friction_stops_a_sliding_box(float friction, bool stops)
+    {
+        using var t = new TestApp();
+        var floor = Floor("box");
+        floor.GetComponent<BoxCollider>()!.Friction = friction;
+        var (go, rb, _) = Box(new Vector3(0, 0.5f, 0));
+        go.GetComponent<BoxCollider>()!.Friction = friction;
+        t.Seconds(0.3f);
+        rb.Velocity = new Vector3(5, 0, 0);
+        t.Seconds(1.5f);
+        Assert.Equal(stops, rb.Velocity.X < 0.1f);
+        Assert.Equal(stops, go.Transform.Position.X < 5f);
+    }
 }
