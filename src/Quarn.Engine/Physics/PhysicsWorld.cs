@@ -37,6 +37,13 @@ public sealed class PhysicsWorld
         _rayFilter = RayFilter;
     }
 
+    // The library keeps its bodies in unmanaged memory that only Dispose frees. The app has no end of
+    // life of its own (tests make hundreds), so the memory goes back when the app is collected.
+    ~PhysicsWorld()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
+    }
+
     public Vector3 Gravity
     {
         get => _world.Gravity.ToV();
