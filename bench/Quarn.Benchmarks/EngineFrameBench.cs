@@ -55,7 +55,8 @@ public sealed class EngineFrameBench : IBenchCommand
             for (int i = 0; i < 4; i++)
             {
                 var corner = Transform.TransformPoint(new Vector3((i & 1) == 0 ? -0.4f : 0.4f, -0.4f, (i & 2) == 0 ? -0.4f : 0.4f));
-                if (App.Physics.Raycast(corner, -Transform.Up, 1f, out _, _body)) Grounded++;
+                if (App.Physics.Raycast(corner, -Transform.Up, 1f, out var hit, _body) && hit.Collider is not null)
+                    Grounded += hit.Rigidbody is null ? 1 : 0; // counts the rays that reach the static floor
             }
         }
     }
@@ -88,7 +89,7 @@ public sealed class EngineFrameBench : IBenchCommand
         Console.WriteLine($"engine frame ({frames} frames at 1/60 s; 1,000 movers, 200 routines, 50 bodies awake, 80 ray casts per step, {app.Physics.BodyCount} physics bodies)");
         Console.WriteLine($"  mean {mean:F3} ms   p50 {times[frames / 2]:F3} ms   p99 {p99:F3} ms   max {times[^1]:F3} ms");
         int grounded = app.Scenes.FindObjectsOfType<Wheels>().Sum(w => w.Grounded);
-        Console.WriteLine($"  wheel rays that hit ground: {grounded}");
+        Console.WriteLine($"  wheel rays that hit the floor: {grounded}");
         Console.WriteLine($"  allocated {(double)bytes / frames:F1} bytes per frame ({bytes} bytes in all), gen-0 collections {collections}");
         return 0;
     }

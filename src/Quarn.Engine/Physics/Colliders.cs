@@ -32,8 +32,11 @@ public abstract class Collider : Component
         {
             if (!CanJoinRigidbody || GameObject is null) return null;
             for (var t = Transform; t is not null; t = t.Parent)
-                foreach (var c in t.GameObject.Components)
-                    if (c is Rigidbody rb && rb.IsActiveAndEnabled) return rb;
+            {
+                var components = t.GameObject.Components;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Rigidbody rb && rb.IsActiveAndEnabled) return rb;
+            }
             return null;
         }
     }

@@ -413,7 +413,8 @@ public struct RaycastHit
     public Vector3 Normal;
     public float Distance;
     public Collider? Collider;
-    public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
+    /// <summary>The rigid body the hit collider is a shape of (null for a static collider).</summary>
+    public Rigidbody? Rigidbody => Collider?.Link?.Rigidbody;
 }
 
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
