@@ -8,7 +8,8 @@ namespace Quarn.Benchmarks;
 
 /// <summary>
 /// One busy engine frame: 1,000 objects that move every update, 200 routines waiting on shared waits,
-/// and 50 boxes piled on a floor (kept awake), 20 of them casting four wheel rays every physics step.
+/// and 50 boxes piled on a floor (kept awake) inside five trigger zones, 20 of them casting four wheel
+/// rays every physics step.
 /// Prints the mean and p99 frame time and the bytes allocated per frame once warmed up.
 /// </summary>
 public sealed class EngineFrameBench : IBenchCommand
@@ -86,7 +87,7 @@ public sealed class EngineFrameBench : IBenchCommand
         Array.Sort(times);
         double mean = times.Average();
         double p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
-        Console.WriteLine($"engine frame ({frames} frames at 1/60 s; 1,000 movers, 200 routines, 50 bodies awake, 80 ray casts per step, {app.Physics.BodyCount} physics bodies)");
+        Console.WriteLine($"engine frame ({frames} frames at 1/60 s; 1,000 movers, 200 routines, 50 bodies awake, 5 trigger zones, 80 ray casts per step, {app.Physics.BodyCount} physics bodies)");
         Console.WriteLine($"  mean {mean:F3} ms   p50 {times[frames / 2]:F3} ms   p99 {p99:F3} ms   max {times[^1]:F3} ms");
         int grounded = app.Scenes.FindObjectsOfType<Wheels>().Sum(w => w.Grounded);
         Console.WriteLine($"  wheel rays that hit the floor: {grounded}");
@@ -106,6 +107,16 @@ public sealed class EngineFrameBench : IBenchCommand
             go.Transform.Position = new Vector3(i % 40 - 20, 0, i / 40 - 12);
             go.AddComponent<Mover>().Phase = i * 0.1f;
             if (i < 200) go.AddComponent<Ticker>();
+        }
+
+        // Pickup-like trigger zones around the pile: the boxes rest inside them.
+        for (int i = 0; i < 5; i++)
+        {
+            var zone = new GameObject($"Zone{i}", scene);
+            zone.Transform.Position = new Vector3(i * 3f, 1f, 0);
+            var trigger = zone.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(2.5f, 2f, 2.5f);
+            trigger.IsTrigger = true;
         }
 
         // Five columns of ten boxes dropped with an offset, so they topple onto each other.

@@ -80,16 +80,23 @@ public class PhysicsTests
         zone.Size = new Vector3(3, 2, 3);
         zone.IsTrigger = true;
         zone.Enabled = triggerEnabled;
-        var (box, _, boxRec) = Box(new Vector3(0.3f, 4f, 0.2f));
+        var (box, boxBody, boxRec) = Box(new Vector3(0.3f, 4f, 0.2f));
 
         t.Seconds(4f); // falls through the trigger, rests inside it and goes to sleep
 
+        Assert.True(boxBody.IsSleeping);
         Assert.InRange(box.Transform.Position.Y, 0.47f, 0.52f);
         Assert.Equal(expectedEnters, pickupRec.TriggerEnters.Count);
         if (expectedEnters > 0) Assert.Same(box, pickupRec.TriggerEnters[0].GameObject.Root);
         Assert.Empty(boxRec.TriggerEnters);
         Assert.DoesNotContain(boxRec.Collisions, c => c.GameObject == pickup);
         Assert.Empty(pickupRec.Collisions);
+
+        // Waking up inside is no new enter.
+        boxBody.Velocity = new Vector3(0.5f, 0, 0);
+        t.Seconds(0.2f);
+        Assert.False(boxBody.IsSleeping);
+        Assert.Equal(expectedEnters, pickupRec.TriggerEnters.Count);
 
         // Leaving and coming back is a new enter.
         box.Transform.Position = new Vector3(10, 0.5f, 0);
@@ -227,7 +234,7 @@ public class PhysicsTests
     public void Destroyed_and_deactivated_objects_leave_the_world_and_come_back_when_activated()
     {
         using var t = new TestApp();
-        Floor("box");
+        var floor = Floor("box");
         int floorOnly = t.App.Physics.BodyCount;
         var (a, _, _) = Box(new Vector3(0, 0.5f, 0), name: "A");
         var (b, _, _) = Box(new Vector3(3, 0.5f, 0), name: "B");
@@ -253,6 +260,12 @@ public class PhysicsTests
         Assert.True(t.App.Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, 10, out hit));
         Assert.Equal("B", hit.Collider!.Name);
         Assert.InRange(b.Transform.Position.Y, 0.47f, 0.52f);
+
+        // A disabled collider no longer holds anything up.
+        floor.GetComponent<BoxCollider>()!.Enabled = false;
+        b.GetComponent<Rigidbody>()!.WakeUp();
+        t.Seconds(0.5f);
+        Assert.True(b.Transform.Position.Y < -0.5f, $"B still at {b.Transform.Position}");
     }
 
     [Fact]

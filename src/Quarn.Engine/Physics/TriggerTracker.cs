@@ -13,11 +13,16 @@ namespace Quarn.Engine.Physics;
 /// </summary>
 internal sealed class TriggerTracker : INarrowPhaseFilter
 {
+    // A pair the library stops reporting for a step or two (a body just woken is paired again one step
+    // late) is still inside: only an overlap missing for longer than this is over.
+    private const int GraceSteps = 3;
+
     private readonly PhysicsWorld _world;
     private readonly INarrowPhaseFilter? _next;
-    private HashSet<(Collider Trigger, Collider Other)> _now = new();
-    private HashSet<(Collider Trigger, Collider Other)> _before = new();
+    private readonly HashSet<(Collider Trigger, Collider Other)> _seen = new();
+    private readonly Dictionary<(Collider Trigger, Collider Other), int> _inside = new();
     private readonly List<(Collider Trigger, Collider Other)> _entered = new();
+    private int _step;
 
     public TriggerTracker(PhysicsWorld world, INarrowPhaseFilter? next)
     {
@@ -36,8 +41,8 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
         // A predicted contact (not yet touching) is no overlap.
         if (penetration >= 0f && a is not null && b is not null)
         {
-            if (aTrigger) _now.Add((a, b));
-            if (bTrigger) _now.Add((b, a));
+            if (aTrigger) _seen.Add((a, b));
+            if (bTrigger) _seen.Add((b, a));
         }
         return false;
     }
@@ -45,17 +50,22 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     /// <summary>Ends a step: returns the overlaps that began in it (the list is reused, read it at once).</summary>
     public List<(Collider Trigger, Collider Other)> EndStep()
     {
+        _step++;
         _entered.Clear();
-        foreach (var pair in _before)
+        foreach (var pair in _seen)
         {
-            // Sleeping bodies are not tested, yet they stay inside: keep their overlaps.
-            if (_now.Contains(pair) || !StillAttached(pair)) continue;
-            if (IsAsleep(pair.Trigger) || IsAsleep(pair.Other)) _now.Add(pair);
+            if (!_inside.ContainsKey(pair)) _entered.Add(pair);
+            _inside[pair] = _step;
         }
-        foreach (var pair in _now)
-            if (!_before.Contains(pair)) _entered.Add(pair);
-        (_before, _now) = (_now, _before);
-        _now.Clear();
+        _seen.Clear();
+        foreach (var (pair, lastSeen) in _inside)
+        {
+            if (lastSeen == _step) continue;
+            if (!StillAttached(pair)) _inside.Remove(pair);
+            // Sleeping bodies are not tested, yet they stay inside.
+            else if (IsAsleep(pair.Trigger) || IsAsleep(pair.Other)) _inside[pair] = _step;
+            else if (_step - lastSeen > GraceSteps) _inside.Remove(pair);
+        }
         return _entered;
     }
 
@@ -67,7 +77,8 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     /// <summary>Drops the overlaps of a collider that left the world, so coming back is a new enter.</summary>
     public void Forget(Collider c)
     {
-        _before.RemoveWhere(p => p.Trigger == c || p.Other == c);
-        _now.RemoveWhere(p => p.Trigger == c || p.Other == c);
+        foreach (var pair in _inside.Keys)
+            if (pair.Trigger == c || pair.Other == c) _inside.Remove(pair);
+        _seen.RemoveWhere(p => p.Trigger == c || p.Other == c);
     }
 }
