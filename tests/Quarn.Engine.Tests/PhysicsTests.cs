@@ -310,4 +310,29 @@ public class PhysicsTests
         Assert.Equal(stops, rb.Velocity.X < 0.1f);
         Assert.Equal(stops, go.Transform.Position.X < 5f);
     }
+
+    [Theory]
+    [InlineData("sphere", 1f, 0.5f)]
+    [InlineData("capsule", 1f, 1f)]      // upright: 2 m tall
+    [InlineData("box", 2f, 1f)]          // a unit box scaled to 2 m tall
+    [InlineData("sphere", 2f, 1f)]       // a sphere takes the largest scale
+    public void Each_shape_rests_on_the_floor_at_its_half_height(string shape, float scaleY, float restHeight)
+    {
+        using var t = new TestApp();
+        Floor("mesh");
+        var go = new GameObject(shape);
+        go.Transform.Position = new Vector3(0.7f, 4, 0.3f);
+        go.Transform.LocalScale = new Vector3(1, scaleY, 1);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.FreezeRotation = true;
+        Collider c = shape switch
+        {
+            "sphere" => go.AddComponent<SphereCollider>(),
+            "capsule" => go.AddComponent<CapsuleCollider>(),
+            _ => go.AddComponent<BoxCollider>(),
+        };
+        t.Seconds(2.5f);
+        Assert.InRange(go.Transform.Position.Y, restHeight - 0.03f, restHeight + 0.02f);
+        Assert.Same(rb, c.AttachedRigidbody);
+    }
 }
