@@ -223,9 +223,8 @@ public sealed class CarController : Component
         }
 
         var com = t.TransformPoint(body.CenterOfMass);
-        bool handbrake = _inputs.Brake > 0.5f;
         foreach (var w in _wheels)
-            w.ApplyForces(body, com, cornerMass, w.Driven ? driveForce : 0, brakeForce, handbrake, TyreForceHeight, dt);
+            w.ApplyForces(body, com, cornerMass, w.Driven ? driveForce : 0, brakeForce, TyreForceHeight, dt);
 
         // Air drag, and a little downforce that keeps a fast car planted.
         float v2 = velocity.LengthSquared();

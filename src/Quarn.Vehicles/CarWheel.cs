@@ -23,7 +23,6 @@ public sealed class CarWheel : Component
     public float DampingRatio { get; set; } = 0.55f;
     public bool Steers { get; set; }
     public bool Driven { get; set; }
-    /// <summary>Loses grip on the hand brake (rear wheels).</summary>
     public bool Rear { get; set; }
     public TyreGrip Grip { get; set; } = new(1.25f, 0.9f);
     /// <summary>The drawn wheel; the wheel moves it with the suspension and turns it.</summary>
@@ -56,6 +55,7 @@ public sealed class CarWheel : Component
     private float _springLength;      // compression in metres from full extension
     private float _lastSpringLength;
     private float _hitDistance;
+    private Vector3 _contactVelocity;
     private float _spin;
     private float _spinSpeed;
     private bool _anchorKnown;
@@ -99,6 +99,8 @@ public sealed class CarWheel : Component
             ContactPoint = hit.Point;
             ContactNormal = hit.Normal;
             _springLength = MathF.Max(0, reach - hit.Distance);
+            // Taken before any wheel pushes, so the order of the wheels does not matter.
+            _contactVelocity = body.GetPointVelocity(hit.Point);
         }
         else
         {
@@ -116,7 +118,7 @@ public sealed class CarWheel : Component
     /// <paramref name="driveForce"/> and <paramref name="brakeForce"/> are this wheel's shares in newtons.
     /// </summary>
     internal void ApplyForces(Rigidbody body, in Vector3 centreOfMass, float cornerMass, float driveForce, float brakeForce,
-        bool handbrake, float forceHeight, float dt)
+        float forceHeight, float dt)
     {
         var car = body.Transform;
         var up = car.Up;
@@ -152,7 +154,7 @@ public sealed class CarWheel : Component
         fwd = Vector3.Normalize(fwd);
         var side = Vector3.Cross(n, fwd);
 
-        var v = body.GetPointVelocity(ContactPoint);
+        var v = _contactVelocity;
         float vLong = Vector3.Dot(v, fwd);
         float vLat = Vector3.Dot(v, side);
         float groundSpeed = MathF.Sqrt(vLong * vLong + vLat * vLat);
@@ -173,7 +175,6 @@ public sealed class CarWheel : Component
 
         float slip = MathF.Abs(vLat) / MathF.Max(groundSpeed, 3f);
         float mu = Grip.Evaluate(slip);
-        if (handbrake && Rear) mu *= 0.55f;
         float maxForce = mu * spring;
         float total = MathF.Sqrt(fLong * fLong + fLat * fLat);
         float scale = total > maxForce && total > 1e-4f ? maxForce / total : 1f;
