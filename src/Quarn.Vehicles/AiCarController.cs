@@ -39,7 +39,7 @@ public sealed class AiCarController : Component
     /// <summary>Speed through the sharpest turns in km/h.</summary>
     public float CornerSpeed { get; set; } = 32f;
     /// <summary>Deceleration the driver plans with when braking for a turn, m/s².</summary>
-    public float PlannedBraking { get; set; } = 7f;
+    public float PlannedBraking { get; set; } = 6f;
     /// <summary>Distance in metres at which a waypoint counts as reached (grows with speed).</summary>
     public float ReachDistance { get; set; } = 4.5f;
     /// <summary>Heading error in degrees that gives full steering.</summary>
@@ -170,7 +170,8 @@ public sealed class AiCarController : Component
         var local = t.InverseTransformDirection(aim - pos);
         float heading = MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg;
         float steer = Math.Clamp(heading / SteerFullAngle, -1f, 1f);
-        if (MathF.Abs(heading) > 60f) desired = MathF.Min(desired, 9f);
+        // Pointing the wrong way: slow right down to turn tightly.
+        desired = MathF.Min(desired, MathUtil.Lerp(top, 8f, (MathF.Abs(heading) - 15f) / 45f));
 
         float throttle;
         float err = desired - speed;
@@ -205,8 +206,11 @@ public sealed class AiCarController : Component
         var target = wps[currentWaypoint].Position;
         var to = Flat(target - pos);
         float dist = to.Length();
-        bool behind = Vector3.Dot(to, Flat(Transform.Forward)) < 0;
-        if (dist < reach || (behind && dist < reach * 1.6f))
+        // Reached, or gone past it close by (beyond the line across the route at the waypoint):
+        // either way the next waypoint is the one to make for.
+        var incoming = Flat(target - wps[(currentWaypoint + count - 1) % count].Position);
+        bool passed = count > 1 && dist < 30f && Vector3.Dot(-to, incoming) > 0;
+        if (dist < reach || passed)
         {
             currentWaypoint++;
             if (currentWaypoint >= count)
@@ -222,7 +226,7 @@ public sealed class AiCarController : Component
         var next = wps[(currentWaypoint + 1) % count].Position;
         float turn = count > 1 ? MathUtil.Angle(to, Flat(next - target)) : 0f;
         float cruise = MathF.Min(CruiseSpeed, _car!.MaxSpeed * 0.8f) / 3.6f;
-        float corner = MathUtil.Lerp(cruise, CornerSpeed / 3.6f, turn / 100f);
+        float corner = MathUtil.Lerp(cruise, CornerSpeed / 3.6f, turn / 60f);
         // The fastest speed from which the car can still slow to the corner speed in time.
         float allowed = MathF.Sqrt(corner * corner + 2f * PlannedBraking * MathF.Max(0, dist - reach * 0.5f));
         desired = MathF.Min(cruise, allowed);
