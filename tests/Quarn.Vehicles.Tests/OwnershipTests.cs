@@ -22,7 +22,7 @@ public class OwnershipTests
     {
         var car = w.Car(at, beforeActivation: go =>
         {
-            if (kind is Kind.OtherPlayersCar or Kind.LocalCar) go.AddComponent<NetView>().IsMine = kind == Kind.LocalCar;
+            if (kind is Kind.OtherPlayersCar or Kind.LocalCar) VehicleWorld.AddView(go, mine: kind == Kind.LocalCar);
             go.AddComponent<PlayerState>().IsAi = kind == Kind.ComputerCar;
         });
         if (kind == Kind.ComputerCar) car.AddComponent<AiCarController>();
@@ -115,7 +115,7 @@ public class OwnershipTests
         // Another player's car without effects or lights: nothing at its start asks who owns it.
         var car = w.Car(new Vector3(0, 0.2f, 0), beforeActivation: go =>
         {
-            go.AddComponent<NetView>().IsMine = false;
+            VehicleWorld.AddView(go, mine: false);
             foreach (var c in go.GetComponentsInChildren<ParticleEffect>(includeInactive: true)) c.Transform.SetParent(null);
             foreach (var c in go.GetComponentsInChildren<Light>(includeInactive: true)) c.Transform.SetParent(null);
         });

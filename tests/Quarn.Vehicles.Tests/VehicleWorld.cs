@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Quarn.Engine;
 using Quarn.Engine.Net;
 using Quarn.Engine.Physics;
@@ -43,8 +44,28 @@ internal sealed class VehicleWorld : IDisposable
         return car;
     }
 
-    /// <summary>A car with a network identity that this client owns or not.</summary>
-    public static Action<GameObject> WithView(bool mine) => go => go.AddComponent<NetView>().IsMine = mine;
+    /// <summary>
+    /// Gives a car a network identity that this client owns (a view that is not networked is
+    /// always the local client's) or that another player owns.
+    /// </summary>
+    public static NetView AddView(GameObject go, bool mine)
+    {
+        var view = go.AddComponent<NetView>();
+        if (!mine) MakeForeign(view);
+        return view;
+    }
+
+    // Another player's object without a running room: the surface of the networking service
+    // lets a test set the ownership flag directly; the full service decides it from the
+    // instantiating player, so there the view is made an instantiated object of someone else.
+    private static void MakeForeign(NetView view)
+    {
+        var isMine = typeof(NetView).GetProperty(nameof(NetView.IsMine));
+        if (isMine?.SetMethod is { IsPublic: true }) { isMine.SetValue(view, false); return; }
+        const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        typeof(NetView).GetProperty("IsInstantiated", Any)?.SetValue(view, true);
+        view.ViewId = 5000;
+    }
 
     public void Seconds(float seconds)
     {
