@@ -37,9 +37,9 @@ public sealed class AiCarController : Component
     /// <summary>Speed on the straights in km/h (at most 80 % of the car's top speed).</summary>
     public float CruiseSpeed { get; set; } = 95f;
     /// <summary>Speed through the sharpest turns in km/h.</summary>
-    public float CornerSpeed { get; set; } = 32f;
+    public float CornerSpeed { get; set; } = 28f;
     /// <summary>Deceleration the driver plans with when braking for a turn, m/s².</summary>
-    public float PlannedBraking { get; set; } = 6f;
+    public float PlannedBraking { get; set; } = 5f;
     /// <summary>Distance in metres at which a waypoint counts as reached (grows with speed).</summary>
     public float ReachDistance { get; set; } = 4.5f;
     /// <summary>Heading error in degrees that gives full steering.</summary>

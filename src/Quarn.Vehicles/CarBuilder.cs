@@ -105,9 +105,10 @@ public static class CarBuilder
         wheel.Grip = front ? s.Grip : new TyreGrip(s.Grip.Peak * s.RearGrip, s.Grip.Slide * s.RearGrip, s.Grip.PeakSlip, s.Grip.FullSlip);
 
         var visual = new GameObject("Visual", go.Transform);
-        // A cylinder stands along y; turned on its side it rolls about x.
+        // The primitive cylinder stands along y, one unit across and two high; turned on its
+        // side it rolls about x.
         visual.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
-        visual.Transform.LocalScale = new Vector3(s.WheelRadius * 2f, s.WheelWidth, s.WheelRadius * 2f);
+        visual.Transform.LocalScale = new Vector3(s.WheelRadius * 2f, s.WheelWidth * 0.5f, s.WheelRadius * 2f);
         visual.Transform.LocalPosition = new Vector3(0, -s.SuspensionDistance * (1f - StaticCompression), 0);
         var r = visual.AddComponent<MeshRenderer>();
         r.Shape = PrimitiveShape.Cylinder;

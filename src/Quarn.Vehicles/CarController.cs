@@ -29,13 +29,15 @@ public sealed class CarController : Component
     /// <summary>Steering lock at <see cref="SteerSpeedReference"/> and above, degrees.</summary>
     public float HighSpeedSteerAngle { get; set; } = 9f;
     /// <summary>Speed in m/s from which the steering lock is narrowest.</summary>
-    public float SteerSpeedReference { get; set; } = 38f;
+    public float SteerSpeedReference { get; set; } = 45f;
     /// <summary>How fast the wheels turn towards the asked steering, in full locks per second.</summary>
     public float SteerResponse { get; set; } = 4.5f;
     /// <summary>Anti-roll bar stiffness as a share of the corner spring.</summary>
     public float AntiRoll { get; set; } = 0.8f;
     /// <summary>Where between the contact patch (0) and the centre of mass (1) the tyres push.</summary>
     public float TyreForceHeight { get; set; } = 0.65f;
+    /// <summary>Share of a rear brake relative to the average brake (the fronts get the rest): rear brakes that lock first spin a car.</summary>
+    public float RearBrakeShare { get; set; } = 0.8f;
     /// <summary>Air drag in N per (m/s)².</summary>
     public float AirDrag { get; set; } = 0.4f;
     /// <summary>Downforce at 40 m/s as a share of the car's weight.</summary>
@@ -63,6 +65,8 @@ public sealed class CarController : Component
     private CarInputs _driverInputs;
     private float _steer;
     private bool _started;
+    private float _wheelBase;
+    private float _frontGrip = 1f;
 
     // --- ownership: only the client that owns a car runs it ---
 
@@ -102,6 +106,14 @@ public sealed class CarController : Component
     public void CollectWheels()
     {
         _wheels = GameObject.GetComponentsInChildren<CarWheel>(includeInactive: true).ToArray();
+        float front = float.MinValue, rear = float.MaxValue;
+        foreach (var w in _wheels)
+        {
+            front = MathF.Max(front, w.LocalAnchor.Z);
+            rear = MathF.Min(rear, w.LocalAnchor.Z);
+            if (w.Steers) _frontGrip = w.Grip.Peak;
+        }
+        _wheelBase = _wheels.Length > 1 ? front - rear : 0;
         foreach (var w in _wheels)
         {
             w.Partner = null;
@@ -168,6 +180,13 @@ public sealed class CarController : Component
         float rate = SteerResponse * (MathF.Abs(target) < MathF.Abs(_steer) || target * _steer < 0 ? 1.5f : 1f);
         _steer = MathUtil.MoveTowards(_steer, target, rate * dt);
         float lockDeg = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, MathF.Abs(speed) / SteerSpeedReference);
+        // Steering past what the front tyres can hold only makes them slide: the lock is kept
+        // near the angle of the tightest bend the grip allows at this speed.
+        if (_wheelBase > 0 && MathF.Abs(speed) > 1f)
+        {
+            float gripLimited = MathF.Atan(_wheelBase * _frontGrip * 9.81f / (speed * speed)) * MathUtil.Rad2Deg + 5f;
+            lockDeg = MathF.Min(lockDeg, MathF.Max(gripLimited, HighSpeedSteerAngle));
+        }
         float steerAngle = _steer * lockDeg;
 
         // Throttle against the direction of travel brakes first, then drives the other way.
@@ -224,7 +243,8 @@ public sealed class CarController : Component
 
         var com = t.TransformPoint(body.CenterOfMass);
         foreach (var w in _wheels)
-            w.ApplyForces(body, com, cornerMass, w.Driven ? driveForce : 0, brakeForce, TyreForceHeight, dt);
+            w.ApplyForces(body, com, cornerMass, w.Driven ? driveForce : 0, brakeForce * (w.Rear ? RearBrakeShare : 2f - RearBrakeShare),
+                TyreForceHeight, dt);
 
         // Air drag, and a little downforce that keeps a fast car planted.
         float v2 = velocity.LengthSquared();

@@ -176,10 +176,21 @@ public sealed class CarWheel : Component
         float slip = MathF.Abs(vLat) / MathF.Max(groundSpeed, 3f);
         float mu = Grip.Evaluate(slip);
         float maxForce = mu * spring;
+        // Within the grip the tyre keeps its sideways hold first and gives the engine and the
+        // brakes what is left (never less than a third): braking or flooring it through a bend
+        // then runs wide instead of spinning the car round.
+        float scale = 1f;
         float total = MathF.Sqrt(fLong * fLong + fLat * fLat);
-        float scale = total > maxForce && total > 1e-4f ? maxForce / total : 1f;
-        fLong *= scale;
-        fLat *= scale;
+        if (total > maxForce && total > 1e-4f)
+        {
+            float latMax = maxForce * 0.94f;
+            float lat = Math.Clamp(fLat, -latMax, latMax);
+            float longMax = MathF.Max(MathF.Sqrt(MathF.Max(0, maxForce * maxForce - lat * lat)), maxForce * 0.34f);
+            float lon = Math.Clamp(fLong, -longMax, longMax);
+            scale = MathF.Sqrt(lon * lon + lat * lat) / total;
+            fLong = lon;
+            fLat = lat;
+        }
 
         // Pushing at the contact patch would roll the body over in every hard corner; the force
         // acts part of the way up towards the centre of mass instead.

@@ -73,7 +73,7 @@ internal static class CarLook
 
     /// <summary>A spare wheel hung on the tailgate.</summary>
     public static CarPart SpareWheel(float y, float z, float radius) =>
-        new("SpareWheel", PrimitiveShape.Cylinder, new Vector3(0, y, z), new Vector3(radius * 2, 0.25f, radius * 2), Rubber)
+        new("SpareWheel", PrimitiveShape.Cylinder, new Vector3(0, y, z), new Vector3(radius * 2, 0.12f, radius * 2), Rubber)
         {
             Rotation = MathUtil.Euler(90, 0, 0),
         };
