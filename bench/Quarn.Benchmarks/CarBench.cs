@@ -12,7 +12,8 @@ namespace Quarn.Benchmarks;
 /// four ray-cast wheels each, half of them computer cars lapping a route and half driven by the
 /// local input (full throttle in a circle), a ball and ten pins in a walled arena.
 /// Prints mean, p50 and p99 frame times and the bytes allocated per frame once warmed up, for
-/// 20, 50 and 100 cars (or the counts given).
+/// 20, 50 and 100 cars (or the counts given), and how many contact reports reached the cars:
+/// the car code allocates nothing per frame; the physics world builds one report per contact.
 /// </summary>
 public sealed class CarBench : IBenchCommand
 {
