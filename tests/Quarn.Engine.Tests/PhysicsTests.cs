@@ -220,14 +220,24 @@ public class PhysicsTests
         var cabin = new GameObject("Cabin", car.Transform);
         cabin.Transform.LocalPosition = new Vector3(0, 0.5f, -0.5f);
         cabin.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.5f, 2);
+        // A roof bar built along x and turned a quarter round: it runs along z.
+        var bar = new GameObject("Bar", cabin.Transform);
+        bar.Transform.LocalPosition = new Vector3(0, 0.5f, 0.5f);
+        bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        bar.AddComponent<BoxCollider>().Size = new Vector3(3.6f, 0.2f, 0.2f);
         t.Seconds(2f);
 
         Assert.Equal(before + 1, t.App.Physics.BodyCount);
         Assert.InRange(car.Transform.Position.Y, 0.22f, 0.27f); // the chassis (0.5 high) rests on the floor
-        Assert.True(t.App.Physics.Raycast(new Vector3(0, 5, -0.5f), -Vector3.UnitY, 10, out var hit));
+        Assert.True(t.App.Physics.Raycast(new Vector3(0.6f, 5, -0.5f), -Vector3.UnitY, 10, out var hit));
         Assert.Equal("Cabin", hit.Collider!.Name);
         Assert.Same(rb, hit.Rigidbody);
         Assert.Equal(car.Transform.Position.Y + 0.75f, hit.Point.Y, 2);
+        Assert.True(t.App.Physics.Raycast(new Vector3(0, 5, 1.5f), -Vector3.UnitY, 10, out hit));
+        Assert.Equal("Bar", hit.Collider!.Name);
+        Assert.Equal(car.Transform.Position.Y + 1.1f, hit.Point.Y, 2);
+        Assert.True(t.App.Physics.Raycast(new Vector3(1.5f, 5, -0.5f), -Vector3.UnitY, 10, out hit));
+        Assert.Equal("Floor", hit.Collider!.Name);
     }
 
     [Fact]
@@ -309,5 +319,30 @@ public class PhysicsTests
         t.Seconds(1.5f);
         Assert.Equal(stops, rb.Velocity.X < 0.1f);
         Assert.Equal(stops, go.Transform.Position.X < 5f);
+    }
+
+    [Theory]
+    [InlineData("sphere", 1f, 0.5f)]
+    [InlineData("capsule", 1f, 1f)]      // upright: 2 m tall
+    [InlineData("box", 2f, 1f)]          // a unit box scaled to 2 m tall
+    [InlineData("sphere", 2f, 1f)]       // a sphere takes the largest scale
+    public void Each_shape_rests_on_the_floor_at_its_half_height(string shape, float scaleY, float restHeight)
+    {
+        using var t = new TestApp();
+        Floor("mesh");
+        var go = new GameObject(shape);
+        go.Transform.Position = new Vector3(0.7f, 4, 0.3f);
+        go.Transform.LocalScale = new Vector3(1, scaleY, 1);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.FreezeRotation = true;
+        Collider c = shape switch
+        {
+            "sphere" => go.AddComponent<SphereCollider>(),
+            "capsule" => go.AddComponent<CapsuleCollider>(),
+            _ => go.AddComponent<BoxCollider>(),
+        };
+        t.Seconds(2.5f);
+        Assert.InRange(go.Transform.Position.Y, restHeight - 0.03f, restHeight + 0.02f);
+        Assert.Same(rb, c.AttachedRigidbody);
     }
 }
