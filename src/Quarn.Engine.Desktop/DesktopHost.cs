@@ -84,6 +84,8 @@ public sealed class DesktopHost
         var screen = _app.Screen;
         screen.ScreenshotHandler = QueueScreenshot;
         screen.ResolutionRequested += OnResolutionRequested;
+        bool sceneLoaded = false;
+        _app.Scenes.SceneLoaded += (_, _) => sceneLoaded = true;
         int targetFps = -2;
         bool testShotTaken = false;
         bool firstFrame = true;
@@ -105,6 +107,14 @@ public sealed class DesktopHost
                 float dt = firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 _app.Frame(dt);
                 if (_app.QuitRequested) break;
+                if (sceneLoaded)
+                {
+                    // A scene loaded at the end of this frame is drawn now: let its objects start
+                    // first, so it never shows a frame of untranslated labels or unplaced cameras.
+                    sceneLoaded = false;
+                    using var scope = _app.MakeCurrent();
+                    _app.Components.RunStarts();
+                }
                 gui.Run(_app);
 
                 if (!testShotTaken && _options.ScreenshotAfter is { } after && _options.ScreenshotFile is { } file
