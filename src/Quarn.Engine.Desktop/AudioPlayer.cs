@@ -36,9 +36,37 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public AudioPlayer(Log log, bool wanted)
     {
         if (!wanted) { log.Info("Sound is off (--mute): the game runs silent."); return; }
+        if (!SoundDeviceLikely())
+        {
+            // Opening the device anyway would only fill the console with the sound library's complaints.
+            log.Warning("No sound device found (no sound card, no sound server): the game runs silent.");
+            return;
+        }
         Raylib.InitAudioDevice();
         Enabled = Raylib.IsAudioDeviceReady();
         if (!Enabled) log.Warning("No sound device could be opened: the game runs silent.");
+    }
+
+    /// <summary>
+    /// Whether the machine has something to play sound on: a sound server's socket (PulseAudio or
+    /// PipeWire) or a sound card. Other systems are always given a try.
+    /// </summary>
+    private static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public void Sync(App app)

@@ -20,8 +20,17 @@ public sealed class MainMenuScreen : Component
         App.Scenes.LoadScene(SceneList.Garage);
     }
 
-    public void OpenSettings() => Show(SettingsPanel);
-    public void OpenCredits() => Show(CreditsPanel);
+    public void OpenSettings()
+    {
+        App.Log.Info("Main menu: settings.");
+        Show(SettingsPanel);
+    }
+
+    public void OpenCredits()
+    {
+        App.Log.Info("Main menu: credits.");
+        Show(CreditsPanel);
+    }
 
     public void ClosePanels()
     {

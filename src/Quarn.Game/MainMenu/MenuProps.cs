@@ -30,6 +30,10 @@ public static class MenuProps
         car.Transform.SetPositionAndRotation(position, MathUtil.Euler(0, yawDegrees, 0));
         var t = car.Transform;
         var dark = new Color(0.08f, 0.08f, 0.1f);
+        // A soft dark patch under the car grounds it (the renderer casts no real shadows).
+        var shadow = Part(t, "Shadow", PrimitiveShape.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(2.5f, 0.005f, 4.7f), new Color(0f, 0f, 0f, 0.38f));
+        shadow.Material.Unlit = true;
+        shadow.CastShadows = false;
         var glass = new Color(0.15f, 0.22f, 0.32f);
         Part(t, "Body", PrimitiveShape.Cube, new Vector3(0, 0.65f, 0), new Vector3(1.9f, 0.6f, 4f), body);
         Part(t, "Cabin", PrimitiveShape.Cube, new Vector3(0, 1.2f, -0.3f), new Vector3(1.6f, 0.55f, 2f), body.Scaled(0.85f));
