@@ -35,7 +35,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public AudioPlayer(Log log, bool wanted)
     {
-        if (!wanted) { log.Info("Sound is off (--mute): the game runs silent."); return; }
+        if (!wanted) { log.Info("Sound is switched off: the game runs silent."); return; }
         if (!SoundDeviceLikely())
         {
             // Opening the device anyway would only fill the console with the sound library's complaints.

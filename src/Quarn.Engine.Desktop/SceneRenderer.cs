@@ -145,7 +145,7 @@ internal sealed class SceneRenderer
                 float att = 1f - dist / range;
                 light += color * (att * att * MathF.Max(0f, Vector3.Dot(n, d / dist)));
             }
-            c = albedo * light + emission;
+            c = Highlights(albedo * light + emission);
         }
         if (_fog)
         {
@@ -154,6 +154,11 @@ internal sealed class SceneRenderer
         }
         return new RlColor(Coords.ToByte(c.X), Coords.ToByte(c.Y), Coords.ToByte(c.Z), Coords.ToByte(alpha));
     }
+
+    /// <summary>Leaves ordinary colours alone and rolls bright ones off towards white instead of clipping them flat.</summary>
+    private static Vector3 Highlights(Vector3 c) => new(Roll(c.X), Roll(c.Y), Roll(c.Z));
+
+    private static float Roll(float v) => v <= 0.75f ? v : 0.75f + 0.25f * (1f - MathF.Exp(-(v - 0.75f) * 4f));
 
     private void DrawRenderer(MeshRenderer r, Vector3 eye, Vector3 forward, float far)
     {

@@ -54,7 +54,51 @@ public static class MenuProps
             Part(t, "Wheel", PrimitiveShape.Cylinder, new Vector3(wx, 0.38f, wz), new Vector3(0.76f, 0.16f, 0.76f), dark, wheelTurn);
             Part(t, "Hub", PrimitiveShape.Cylinder, new Vector3(wx * 1.06f, 0.38f, wz), new Vector3(0.36f, 0.02f, 0.36f), new Color(0.75f, 0.75f, 0.78f), wheelTurn);
         }
+        Exhaust(t, new Vector3(0.6f, 0.35f, -2.05f));
         return car;
+    }
+
+    /// <summary>A thin, rising puff of exhaust out of the back of an idling car.</summary>
+    private static void Exhaust(Transform car, Vector3 localPos)
+    {
+        var go = new GameObject("Exhaust", car);
+        go.Transform.LocalPosition = localPos;
+        go.Transform.LocalRotation = MathUtil.Euler(-20f, 180f, 0f); // backwards and a little up
+        var fx = go.AddComponent<ParticleEffect>();
+        fx.Looping = true;
+        fx.EmitForward = true;
+        fx.Rate = 9f;
+        fx.Lifetime = 1.4f;
+        fx.Speed = 0.9f;
+        fx.Spread = 0.35f;
+        fx.Size = 0.22f;
+        fx.Gravity = new Vector3(0, 0.5f, 0);
+        fx.StartColor = new Color(0.55f, 0.55f, 0.58f, 0.55f);
+        fx.EndColor = new Color(0.85f, 0.85f, 0.88f, 0f);
+    }
+
+    /// <summary>Tyre tracks of a car that drifted round in an arc: two parallel strips on the floor.</summary>
+    public static QuadBatch SkidArc(Scene scene, Vector3 center, float radius, float fromDegrees, float toDegrees, float floorY)
+    {
+        var batch = new GameObject("SkidMarks", scene).AddComponent<QuadBatch>();
+        batch.Color = new Color(0.08f, 0.08f, 0.09f, 0.75f);
+        const int steps = 36;
+        foreach (float track in new[] { -0.8f, 0.8f })
+        {
+            Vector3 Point(int i, float side)
+            {
+                float a = (fromDegrees + (toDegrees - fromDegrees) * i / steps) * MathUtil.Deg2Rad;
+                float r = radius + track + side;
+                return center + new Vector3(MathF.Sin(a) * r, floorY, MathF.Cos(a) * r);
+            }
+            for (int i = 0; i < steps; i++)
+            {
+                // The marks fade towards where the drift began.
+                float alpha = 0.25f + 0.75f * i / steps;
+                batch.Add(Point(i, -0.13f), Point(i, 0.13f), Point(i + 1, 0.13f), Point(i + 1, -0.13f), alpha);
+            }
+        }
+        return batch;
     }
 
     public static GameObject Cone(Scene scene, Vector3 position)

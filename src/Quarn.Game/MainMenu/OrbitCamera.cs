@@ -14,6 +14,8 @@ public sealed class OrbitCamera : Component
     public float AngleDegrees { get; set; }
     /// <summary>Raises the point looked at above <see cref="Center"/>.</summary>
     public float LookHeight { get; set; } = 0.8f;
+    /// <summary>Metres the point looked at moves to the camera's left, which shows the centre right of the screen's middle.</summary>
+    public float LookShift { get; set; }
 
     protected override void Start() => Place();
 
@@ -28,6 +30,11 @@ public sealed class OrbitCamera : Component
         float a = AngleDegrees * MathUtil.Deg2Rad;
         var pos = Center + new Vector3(MathF.Sin(a) * Radius, Height, -MathF.Cos(a) * Radius);
         var target = Center + new Vector3(0, LookHeight, 0);
+        if (LookShift != 0)
+        {
+            var right = Vector3.Normalize(Vector3.Cross(MathUtil.Up, target - pos));
+            target -= right * LookShift;
+        }
         Transform.SetPositionAndRotation(pos, MathUtil.LookRotation(target - pos));
     }
 }

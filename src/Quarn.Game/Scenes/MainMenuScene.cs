@@ -64,6 +64,7 @@ public static partial class SceneList
         orbit.Speed = 7f;
         orbit.AngleDegrees = 215f;
         orbit.LookHeight = 1.6f;
+        orbit.LookShift = 3.2f; // the buttons stand on the left: keep the cars right of them
 
         var sun = new GameObject("Sun", scene);
         sun.Transform.Rotation = MathUtil.Euler(48f, 35f, 0f);
@@ -86,6 +87,8 @@ public static partial class SceneList
         pad.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Cylinder;
         pad.GetComponent<MeshRenderer>()!.Material = new Material { Color = new Color(0.98f, 0.8f, 0.15f) };
 
+        MenuProps.SkidArc(scene, new Vector3(0, 0, 0), 6.5f, 200f, 330f, 0.046f);
+        MenuProps.SkidArc(scene, new Vector3(1, 0, 1), 8.5f, 20f, 120f, 0.046f);
         MenuProps.Car(scene, "RedCar", new Vector3(-1.6f, 0, 0.8f), 25f, new Color(0.88f, 0.12f, 0.1f));
         MenuProps.Car(scene, "BlueCar", new Vector3(2.2f, 0, -1.4f), -140f, new Color(0.1f, 0.35f, 0.9f));
         MenuProps.Car(scene, "GreenCar", new Vector3(3.5f, 0, 4.2f), 200f, new Color(0.1f, 0.75f, 0.35f));
@@ -101,8 +104,6 @@ public static partial class SceneList
             MenuProps.Cone(scene, p);
         MenuProps.Block(scene, "Crate", new Vector3(7.5f, 0.6f, 1.5f), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.72f, 0.5f, 0.28f), 20f);
         MenuProps.Block(scene, "Crate", new Vector3(8.1f, 1.5f, 1.8f), new Vector3(0.8f, 0.8f, 0.8f), new Color(0.72f, 0.5f, 0.28f), 50f);
-        var ramp = MenuProps.Block(scene, "Ramp", new Vector3(-8f, 0.45f, -1f), new Vector3(3f, 0.2f, 4f), new Color(0.25f, 0.27f, 0.32f));
-        ramp.Transform.Rotation = MathUtil.Euler(-12f, 90f, 0f);
     }
 
     private static void AddPointLight(Scene scene, Vector3 position, Color color, float intensity, float range)
