@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quarn.Engine;
 using Quarn.Engine.Net;
@@ -60,7 +61,8 @@ public static partial class SceneList
 
         new GameObject("Skidmarks", scene).AddComponent<Skidmarks>();
 
-        var player = BuildCar(scene, TestTrackPlayerCar, new Vector3(-30, 0.3f, -50), 90);
+        // The player starts in the infield, clear of the computer cars, facing the first ramp.
+        var player = BuildCar(scene, TestTrackPlayerCar, new Vector3(0, 0.3f, -38), 0);
         player.AddComponent<NetView>(); // not networked: the local player's own
         player.AddComponent<TestTrackReporter>();
 
@@ -137,20 +139,25 @@ public static partial class SceneList
         public NetView? View => GetComponent<NetView>();
     }
 
-    /// <summary>Logs where the player's car is once a second, for whoever watches the log.</summary>
+    /// <summary>
+    /// Logs where the player's car is once a second, for whoever watches the log; Home takes a
+    /// screenshot into the screenshot folder (F12 is the drawing library's own).
+    /// </summary>
     private sealed class TestTrackReporter : Component
     {
         private float _next;
+        private int _shots;
         private CarController? _car;
 
         protected override void Start() => _car = GetComponent<CarController>();
 
         protected override void Update()
         {
+            if (App.Input.GetKeyDown(Key.Home)) App.Screen.CaptureScreenshot($"testtrack_{++_shots}.png");
             if (App.Clock.Time < _next) return;
             _next = App.Clock.Time + 1f;
             var p = Transform.Position;
-            App.Log.Info($"Test track: car at {p.X:F1}, {p.Z:F1}, {(_car?.CurrentSpeed ?? 0):F0} km/h");
+            App.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Test track: car at {p.X:F1}, {p.Z:F1}, {(_car?.CurrentSpeed ?? 0):F0} km/h"));
         }
     }
 }
