@@ -118,7 +118,9 @@ public class CarAssetTests
         app.Input.SetKey(Key.Up, true);
         for (int i = 0; i < 30 * 6; i++) app.Frame(VehicleWorld.Frame);
 
-        Assert.True(Vector3.Distance(player.Transform.Position, starts[player]) > 30);
+        // Straight over the first ramp and on: the car lands on its wheels.
+        Assert.True(player.Transform.Position.Z > starts[player].Z + 30);
+        Assert.True(player.Transform.Up.Y > 0.9f, $"the player's car ended at up.y {player.Transform.Up.Y:F2}");
         Assert.All(cars, c => Assert.True(Vector3.Distance(c.Transform.Position, starts[c]) > 10, $"{c.Name} did not move"));
         Assert.True(app.Log.Contains("Test track: car at"));
         Assert.True(app.Scenes.FindObjectOfType<Skidmarks>() is not null);
