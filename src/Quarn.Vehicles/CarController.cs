@@ -157,7 +157,8 @@ public sealed class CarController : Component
 
     protected override void FixedUpdate()
     {
-        if (SkipsFrame || _body is null || !_started) return;
+        // A kinematic body (a showcase model) is placed by the game, never driven.
+        if (SkipsFrame || _body is null || !_started || _body.IsKinematic) return;
         float dt = App.Clock.DeltaTime;
         if (dt <= 0) return;
 
