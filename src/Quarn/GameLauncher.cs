@@ -21,10 +21,11 @@ public static class GameLauncher
         var mute = new Option<bool>("--mute") { Description = "No sound." };
         var shotAfter = new Option<float?>("--screenshot-after") { Description = "Write one screenshot after this many seconds (needs --screenshot-file)." };
         var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after writes its PNG." };
+        var stats = new Option<bool>("--stats") { Description = "Log the average frame times every few seconds." };
 
         var root = new RootCommand("Quarn: a casual car-arena game.")
         {
-            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile,
+            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, stats,
         };
         root.SetAction(parsed => Run(new LaunchOptions
         {
@@ -39,6 +40,7 @@ public static class GameLauncher
             Mute = parsed.GetValue(mute),
             ScreenshotAfter = parsed.GetValue(shotAfter),
             ScreenshotFile = parsed.GetValue(shotFile),
+            Stats = parsed.GetValue(stats),
         }));
         return root.Parse(args).Invoke();
     }
@@ -100,6 +102,7 @@ public static class GameLauncher
             Sound = !o.Mute,
             ScreenshotAfter = o.ScreenshotAfter,
             ScreenshotFile = o.ScreenshotFile,
+            LogFrameStats = o.Stats,
         });
     }
 }
@@ -117,6 +120,7 @@ internal sealed class LaunchOptions
     public bool Mute { get; init; }
     public float? ScreenshotAfter { get; init; }
     public string? ScreenshotFile { get; init; }
+    public bool Stats { get; init; }
 }
 
 /// <summary>Where the game keeps its files, and which language the system asks for.</summary>
