@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     /// <summary>Test hook: after this many seconds of real time, write one screenshot to <see cref="ScreenshotFile"/>.</summary>
     public float? ScreenshotAfter { get; init; }
     public string? ScreenshotFile { get; init; }
+    /// <summary>Logs the average frame times every few seconds.</summary>
+    public bool LogFrameStats { get; init; }
 }
 
 /// <summary>
@@ -89,6 +91,8 @@ public sealed class DesktopHost
         int targetFps = -2;
         bool testShotTaken = false;
         bool firstFrame = true;
+        var stats = new FrameStats();
+        var timer = new Stopwatch();
 
         try
         {
@@ -105,6 +109,7 @@ public sealed class DesktopHost
 
                 input.Read(_app.Input, screen.Width, screen.Height);
                 float dt = firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                timer.Restart();
                 _app.Frame(dt);
                 if (_app.QuitRequested) break;
                 if (sceneLoaded)
@@ -116,6 +121,7 @@ public sealed class DesktopHost
                     _app.Components.RunStarts();
                 }
                 gui.Run(_app);
+                double updateMs = timer.Elapsed.TotalMilliseconds;
 
                 if (!testShotTaken && _options.ScreenshotAfter is { } after && _options.ScreenshotFile is { } file
                     && launch.Elapsed.TotalSeconds >= after)
@@ -126,9 +132,13 @@ public sealed class DesktopHost
 
                 Raylib.BeginDrawing();
                 if (_captures.Count > 0) WriteCaptures(scene, ui, gui);
+                timer.Restart();
                 scene.Draw(_app, screen.Width, screen.Height);
                 ui.Draw(_app, gui, 1f);
+                Rlgl.DrawRenderBatchActive(); // count the GPU work of this frame in its draw time
+                double drawMs = timer.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
+                if (_options.LogFrameStats && stats.Add(updateMs, drawMs, scene.DrawnObjects, ui.DrawnTexts.Count) is { } line) _log.Info(line);
                 if (firstFrame)
                 {
                     firstFrame = false;
@@ -141,6 +151,7 @@ public sealed class DesktopHost
         {
             screen.ScreenshotHandler = null;
             screen.ResolutionRequested -= OnResolutionRequested;
+            scene.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
         }
@@ -191,6 +202,26 @@ public sealed class DesktopHost
             }
         }
         _captures.Clear();
+    }
+
+    /// <summary>Averages of the frame's update and drawing times over a few seconds of frames.</summary>
+    private sealed class FrameStats
+    {
+        private const int Window = 300;
+        private double _update, _draw, _worstDraw;
+        private int _frames;
+
+        public string? Add(double updateMs, double drawMs, int objects, int texts)
+        {
+            _update += updateMs;
+            _draw += drawMs;
+            _worstDraw = Math.Max(_worstDraw, drawMs);
+            if (++_frames < Window) return null;
+            var line = $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms (worst {_worstDraw:F2} ms), {objects} objects, {texts} texts.";
+            _update = _draw = _worstDraw = 0;
+            _frames = 0;
+            return line;
+        }
     }
 
     private void OnResolutionRequested(int width, int height, bool fullScreen) => _pendingResolution = (width, height, fullScreen);

@@ -15,8 +15,12 @@ namespace Quarn.Engine.Desktop;
 /// as plain coloured triangles through the library's batch, which draws many small objects far
 /// faster than one mesh call each.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
+    private readonly TriangleBuffer _buffer = new();
+    /// <summary>Opaque objects go through the buffer; see-through ones through the library's batch, in order.</summary>
+    private bool _buffered;
+
     private const int MaxPointLights = 6;
     private const int TrianglesPerChunk = 2000;
     private const int GlTriangles = 4;
@@ -65,6 +69,7 @@ internal sealed class SceneRenderer
 
         app.Scenes.FindObjectsOfType<MeshRenderer>().ForEach(_renderers.Add);
         _transparent.Clear();
+        _buffered = true;
         foreach (var r in _renderers)
         {
             if (!r.Enabled) continue;
@@ -72,6 +77,8 @@ internal sealed class SceneRenderer
             DrawRenderer(r, eye, forward, cam.FarClip);
         }
         _renderers.Clear();
+        _buffer.Flush();
+        _buffered = false;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -176,7 +183,8 @@ internal sealed class SceneRenderer
         {
             // Large boxes are split so that per-vertex fog and point lights do not smear across them.
             int div = r.Shape == PrimitiveShape.Cube && maxScale > 6f ? Math.Clamp((int)(maxScale / 4f), 2, 16) : 1;
-            mesh = PrimitiveMeshes.Get(r.Shape, div);
+            // Small round parts (wheels, hubs, lamps) look the same with fewer segments.
+            mesh = PrimitiveMeshes.Get(r.Shape, div, coarse: maxScale < 1.0f);
         }
         float radius = (r.Shape == PrimitiveShape.Plane ? 7.1f : r.Shape == PrimitiveShape.Custom ? MeshRadius(mesh) : 1.2f) * maxScale;
         var toObject = pos - eye;
@@ -205,11 +213,25 @@ internal sealed class SceneRenderer
                 float len = wn.Length();
                 _lit[i] = Shade(_world[i], len > 1e-8f ? wn / len : Vector3.UnitY, albedo, emission, alpha, m.Unlit);
             }
+            if (_buffered)
+            {
+                for (int k = 0; k + 2 < tris.Length; k += 3)
+                {
+                    int a = tris[k], b = tris[k + 1], c = tris[k + 2];
+                    _buffer.Add(Coords.ToRl(_world[a]), _lit[a]);
+                    _buffer.Add(Coords.ToRl(_world[b]), _lit[b]);
+                    _buffer.Add(Coords.ToRl(_world[c]), _lit[c]);
+                }
+                return;
+            }
             for (int start = 0; start < tris.Length; start += TrianglesPerChunk * 3)
             {
                 int end = Math.Min(tris.Length, start + TrianglesPerChunk * 3);
                 Rlgl.CheckRenderBatchLimit(end - start);
                 Rlgl.Begin(GlTriangles);
+                var first = _lit[tris[start]];
+                Rlgl.Color4ub(first.R, first.G, first.B, first.A);
+                _lastColor = first;
                 for (int k = start; k + 2 < end; k += 3)
                 {
                     Emit(tris[k]); Emit(tris[k + 1]); Emit(tris[k + 2]);
@@ -223,8 +245,11 @@ internal sealed class SceneRenderer
             for (int start = 0; start < tris.Length; start += TrianglesPerChunk * 3)
             {
                 int end = Math.Min(tris.Length, start + TrianglesPerChunk * 3);
-                Rlgl.CheckRenderBatchLimit(end - start);
-                Rlgl.Begin(GlTriangles);
+                if (!_buffered)
+                {
+                    Rlgl.CheckRenderBatchLimit(end - start);
+                    Rlgl.Begin(GlTriangles);
+                }
                 for (int k = start; k + 2 < end; k += 3)
                 {
                     var a = _world[tris[k]]; var b = _world[tris[k + 1]]; var c = _world[tris[k + 2]];
@@ -234,18 +259,30 @@ internal sealed class SceneRenderer
                     // Face the normal towards the eye, as a two-sided surface would be lit.
                     if (Vector3.Dot(fn, eye - a) < 0) fn = -fn;
                     var col = Shade((a + b + c) / 3f, fn, albedo, emission, alpha, m.Unlit);
+                    if (_buffered)
+                    {
+                        _buffer.Add(Coords.ToRl(a), col); _buffer.Add(Coords.ToRl(b), col); _buffer.Add(Coords.ToRl(c), col);
+                        continue;
+                    }
                     Rlgl.Color4ub(col.R, col.G, col.B, col.A);
                     Vertex(a); Vertex(b); Vertex(c);
                 }
-                Rlgl.End();
+                if (!_buffered) Rlgl.End();
             }
         }
     }
 
+    private RlColor _lastColor;
+
     private void Emit(int index)
     {
         var c = _lit[index];
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Neighbouring vertices are often lit alike: skip the call that would set the same colour again.
+        if (c.R != _lastColor.R || c.G != _lastColor.G || c.B != _lastColor.B || c.A != _lastColor.A)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _lastColor = c;
+        }
         Vertex(_world[index]);
     }
 
@@ -254,6 +291,8 @@ internal sealed class SceneRenderer
         var p = Coords.ToRl(engine);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
+
+    public void Dispose() => _buffer.Dispose();
 
     private static float Inv(float s) => MathF.Abs(s) < 1e-8f ? 0f : 1f / s;
 

@@ -151,16 +151,39 @@ internal sealed class UiRenderer
     private void DrawText(Text t)
     {
         float scale = MathF.Abs(t.Transform.LossyScale.Y);
-        DrawLines(t.Content, t.Rect, t.FontSize * (scale > 0 ? scale : 1f), t.Align, t.Color, t.Outline, verticalCenter: true);
+        DrawLines(t.Content, t.Rect, t.FontSize * (scale > 0 ? scale : 1f), t.Align, t.Color, t.Outline, verticalCenter: true, t.WordWrap);
+    }
+
+    /// <summary>Splits text into lines no wider than <paramref name="width"/>, between words (a longer word keeps its own line).</summary>
+    private string[] Wrap(string text, float px, float width)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && _fonts.Measure(candidate, px).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            result.Add(line);
+        }
+        return result.ToArray();
     }
 
     /// <summary>Draws text in an engine rectangle: lines split at '\n', aligned, centred vertically or from the top.</summary>
-    private void DrawLines(string text, ScreenRect r, float size, TextAlign align, EColor color, bool outline, bool verticalCenter)
+    private void DrawLines(string text, ScreenRect r, float size, TextAlign align, EColor color, bool outline, bool verticalCenter,
+        bool wrap = false)
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0.001f || size <= 0) return;
         DrawnTexts.Add(text);
-        var lines = text.Split('\n');
         float px = size * _k;
+        var lines = wrap ? Wrap(text, px, r.Width * _k) : text.Split('\n');
         float lineHeight = px * 1.2f;
         var rec = ToRl(r);
         float top = verticalCenter ? rec.Y + (rec.Height - lineHeight * lines.Length) / 2f + (lineHeight - px) / 2f : rec.Y;

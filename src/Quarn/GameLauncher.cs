@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Quarn.Engine;
 using Quarn.Engine.Desktop;
 using Quarn.Game;
@@ -19,12 +20,24 @@ public static class GameLauncher
         var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for screenshots (default: the game's folder in the user's data folder)." };
         var logFile = new Option<string?>("--log") { Description = "Log file (default: the game's folder in the user's data folder)." };
         var mute = new Option<bool>("--mute") { Description = "No sound." };
-        var shotAfter = new Option<float?>("--screenshot-after") { Description = "Write one screenshot after this many seconds (needs --screenshot-file)." };
+        var shotAfter = new Option<float?>("--screenshot-after")
+        {
+            Description = "Write one screenshot after this many seconds (needs --screenshot-file).",
+            // Seconds are written with a decimal point whatever the locale (a Turkish one would read "1.5" as 15).
+            CustomParser = result =>
+            {
+                var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0) return seconds;
+                result.AddError($"--screenshot-after needs a number of seconds such as 1.5, not '{token}'.");
+                return null;
+            },
+        };
         var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after writes its PNG." };
+        var stats = new Option<bool>("--stats") { Description = "Log the average frame times every few seconds." };
 
         var root = new RootCommand("Quarn: a casual car-arena game.")
         {
-            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile,
+            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, stats,
         };
         root.SetAction(parsed => Run(new LaunchOptions
         {
@@ -39,6 +52,7 @@ public static class GameLauncher
             Mute = parsed.GetValue(mute),
             ScreenshotAfter = parsed.GetValue(shotAfter),
             ScreenshotFile = parsed.GetValue(shotFile),
+            Stats = parsed.GetValue(stats),
         }));
         return root.Parse(args).Invoke();
     }
@@ -100,6 +114,7 @@ public static class GameLauncher
             Sound = !o.Mute,
             ScreenshotAfter = o.ScreenshotAfter,
             ScreenshotFile = o.ScreenshotFile,
+            LogFrameStats = o.Stats,
         });
     }
 }
@@ -117,6 +132,7 @@ internal sealed class LaunchOptions
     public bool Mute { get; init; }
     public float? ScreenshotAfter { get; init; }
     public string? ScreenshotFile { get; init; }
+    public bool Stats { get; init; }
 }
 
 /// <summary>Where the game keeps its files, and which language the system asks for.</summary>

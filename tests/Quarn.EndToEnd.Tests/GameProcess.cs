@@ -19,7 +19,10 @@ public sealed class GameProcess : IDisposable
     public string LogFile { get; }
     public string? Display { get; }
 
-    public GameProcess(string? display, params string[] args)
+    public GameProcess(string? display, params string[] args) : this(display, args, null) { }
+
+    /// <param name="environment">Variables to set for the game (a null value removes the variable).</param>
+    public GameProcess(string? display, string[] args, IReadOnlyDictionary<string, string?>? environment)
     {
         Display = display;
         Folder = Path.Combine(Path.GetTempPath(), "quarn-e2e-" + Guid.NewGuid().ToString("N")[..10]);
@@ -38,6 +41,11 @@ public sealed class GameProcess : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_stdout) _stdout.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_stderr) _stderr.AppendLine(e.Data); };

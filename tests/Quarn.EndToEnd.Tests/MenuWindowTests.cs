@@ -23,6 +23,11 @@ public class MenuWindowTests
         new(_screen.Display, "--lang", language, "--width", W.ToString(), "--height", H.ToString(),
             "--screenshot-after", "1.2", "--screenshot-file", shot);
 
+    private static readonly Dictionary<string, string?> TurkishLocale = new()
+    {
+        ["LANG"] = "tr_TR.UTF-8", ["LC_ALL"] = null, ["LC_MESSAGES"] = null,
+    };
+
     [WindowFact]
     public void The_menu_is_drawn_lit_and_labelled_and_start_back_and_exit_work_with_the_mouse()
     {
@@ -61,10 +66,12 @@ public class MenuWindowTests
     }
 
     [WindowFact]
-    public void The_language_option_changes_the_button_labels_and_nothing_else_of_the_title()
+    public void A_turkish_locale_changes_the_button_labels_and_nothing_else_of_the_title()
     {
         using var en = StartGame("en", "en.png");
-        using var tr = StartGame("tr", "tr.png");
+        // No --lang: the system locale decides. A separate profile keeps its own preferences file.
+        using var tr = new GameProcess(_screen.Display,
+            new[] { "--profile", "second player", "--screenshot-after", "1.2", "--screenshot-file", "tr.png" }, TurkishLocale);
         en.WaitForLog("Screenshot written");
         tr.WaitForLog("Screenshot written");
         var a = Png.Load(Path.Combine(en.Folder, "en.png"));
@@ -76,6 +83,15 @@ public class MenuWindowTests
         Assert.True(titleDiff < 200, $"the titles differ ({titleDiff} pixels)");
         Assert.Contains("texts: QUARN | Başla | Ayarlar | Hakkında | Oyundan Çık", tr.LogText());
         Assert.DoesNotContain("built-in font", tr.LogText());
+        Assert.Contains("preferences-secondplayer.json", tr.LogText());
+    }
+
+    [WindowFact]
+    public void A_scene_that_is_not_in_the_build_list_is_refused_with_the_list_and_a_failure_code()
+    {
+        using var game = new GameProcess(_screen.Display, "--scene", "NoSuchScene");
+        Assert.Equal(2, game.WaitForExit(30));
+        Assert.Contains("No scene 'NoSuchScene' in the build list (IO_MainMenu, IO_Garage, IO_Main_Plane", game.LogText());
     }
 
     private static int Count(Png png, (int X0, int Y0, int X1, int Y1) r, Func<(byte R, byte G, byte B, byte A), bool> test)

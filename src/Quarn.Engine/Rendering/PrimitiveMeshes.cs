@@ -9,30 +9,32 @@ namespace Quarn.Engine.Rendering;
 /// </summary>
 public static class PrimitiveMeshes
 {
-    private static readonly Dictionary<(PrimitiveShape, int), Mesh> Cache = new();
+    private static readonly Dictionary<(PrimitiveShape, int, bool), Mesh> Cache = new();
     private static readonly object Gate = new();
 
     /// <summary>
     /// The mesh of <paramref name="shape"/>. <paramref name="subdivisions"/> splits flat faces
     /// (cube sides, the plane) into a grid, which large objects need for per-vertex lighting and fog.
+    /// <paramref name="coarse"/> gives round shapes fewer segments, for small objects (wheels, lamps).
     /// </summary>
-    public static Mesh Get(PrimitiveShape shape, int subdivisions = 1)
+    public static Mesh Get(PrimitiveShape shape, int subdivisions = 1, bool coarse = false)
     {
         subdivisions = Math.Clamp(subdivisions, 1, 32);
         lock (Gate)
         {
-            if (Cache.TryGetValue((shape, subdivisions), out var m)) return m;
+            if (Cache.TryGetValue((shape, subdivisions, coarse), out var m)) return m;
+            int round = coarse ? 10 : 18;
             m = shape switch
             {
                 PrimitiveShape.Cube => Box(subdivisions),
-                PrimitiveShape.Sphere => Sphere(16, 12),
-                PrimitiveShape.Cylinder => Cylinder(18, 0.5f, 0.5f, 2f),
-                PrimitiveShape.Cone => Cylinder(18, 0.5f, 0f, 1f),
-                PrimitiveShape.Capsule => Capsule(16, 6),
+                PrimitiveShape.Sphere => coarse ? Sphere(10, 7) : Sphere(16, 12),
+                PrimitiveShape.Cylinder => Cylinder(round, 0.5f, 0.5f, 2f),
+                PrimitiveShape.Cone => Cylinder(round, 0.5f, 0f, 1f),
+                PrimitiveShape.Capsule => coarse ? Capsule(10, 3) : Capsule(16, 6),
                 PrimitiveShape.Plane => Plane(Math.Max(subdivisions, 10)),
                 _ => Box(1),
             };
-            Cache[(shape, subdivisions)] = m;
+            Cache[(shape, subdivisions, coarse)] = m;
             return m;
         }
     }

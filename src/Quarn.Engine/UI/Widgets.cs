@@ -12,6 +12,8 @@ public sealed class Text : Widget
     public int FontSize { get; set; } = 24;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Outline { get; set; } = true;
+    /// <summary>Breaks lines between words so that they fit the widget's width.</summary>
+    public bool WordWrap { get; set; }
 }
 
 /// <summary>An image widget: a coloured rectangle with a fill amount (progress and stat bars).</summary>

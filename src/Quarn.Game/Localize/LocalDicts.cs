@@ -62,18 +62,20 @@ public static class LocalDicts
 
     /// <summary>
     /// The text for <paramref name="textId"/> in the device's language, falling back to English;
-    /// null (with an error line) when neither dictionary has the key.
+    /// null (with an error line) when neither dictionary has the key. The device language is the
+    /// current app's; outside any app's frame the texts are English and errors go unlogged.
     /// </summary>
     public static string? Translate(string textId)
     {
-        var app = App.Current;
-        if (IsTurkish(app.Screen.SystemLanguage))
+        var app = App.CurrentOrNull;
+        textId ??= "";
+        if (IsTurkish(app?.Screen.SystemLanguage))
         {
             if (TrDict.TryGetValue(textId, out var tr)) return tr;
-            app.Log.Error("Cannot find localized text");
+            app?.Log.Error("Cannot find localized text");
         }
         if (EnDict.TryGetValue(textId, out var en)) return en;
-        app.Log.Error("Cannot find text id: " + textId);
+        app?.Log.Error("Cannot find text id: " + textId);
         return null;
     }
 
