@@ -200,7 +200,8 @@ public sealed class CarWheel : Component
 
         bool lockedBrake = brakeForce > 0 && scale < 1f && MathF.Abs(vLong) > 2f;
         float sideSkid = Math.Clamp((MathF.Abs(vLat) - 1.5f) / 5f, 0f, 1f);
-        float wheelSpin = Driven && scale < 0.7f && MathF.Abs(driveForce) > 0 ? 0.6f : 0f;
+        // Spinning the driven wheels leaves marks only pulling away, not all the way up the gears.
+        float wheelSpin = Driven && scale < 0.6f && MathF.Abs(driveForce) > 0 && MathF.Abs(vLong) < 8f ? 0.5f : 0f;
         SkidAmount = MathF.Max(MathF.Max(sideSkid, lockedBrake ? 0.8f : 0f), wheelSpin);
         _spinSpeed = lockedBrake ? 0 : vLong / Radius;
 
