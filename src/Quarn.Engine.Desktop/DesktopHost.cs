@@ -88,7 +88,9 @@ public sealed class DesktopHost
         screen.ResolutionRequested += OnResolutionRequested;
         bool sceneLoaded = false;
         _app.Scenes.SceneLoaded += (_, _) => sceneLoaded = true;
-        int targetFps = -2;
+        var frameClock = Stopwatch.StartNew();
+        double lastFrameStart = 0;
+        Raylib.SetTargetFPS(0); // paced below, by sleeping rather than by the library's busy wait
         bool testShotTaken = false;
         bool firstFrame = true;
         var stats = new FrameStats();
@@ -99,16 +101,14 @@ public sealed class DesktopHost
             while (!Raylib.WindowShouldClose() && !_app.QuitRequested)
             {
                 ApplyResolution();
-                if (screen.TargetFrameRate != targetFps)
-                {
-                    targetFps = screen.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
-                }
+                double frameStart = frameClock.Elapsed.TotalSeconds;
+                float realDelta = (float)(frameStart - lastFrameStart);
+                lastFrameStart = frameStart;
                 screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 screen.Height = Math.Max(1, Raylib.GetScreenHeight());
 
                 input.Read(_app.Input, screen.Width, screen.Height);
-                float dt = firstFrame ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                float dt = firstFrame ? 1f / 60f : Math.Clamp(realDelta, 0f, 0.1f);
                 timer.Restart();
                 _app.Frame(dt);
                 if (_app.QuitRequested) break;
@@ -137,14 +137,17 @@ public sealed class DesktopHost
                 ui.Draw(_app, gui, 1f);
                 Rlgl.DrawRenderBatchActive(); // count the GPU work of this frame in its draw time
                 double drawMs = timer.Elapsed.TotalMilliseconds;
+                timer.Restart();
                 Raylib.EndDrawing();
-                if (_options.LogFrameStats && stats.Add(updateMs, drawMs, scene.DrawnObjects, ui.DrawnTexts.Count) is { } line) _log.Info(line);
+                double presentMs = timer.Elapsed.TotalMilliseconds;
+                if (_options.LogFrameStats && stats.Add(updateMs, drawMs, presentMs, scene.DrawnObjects, ui.DrawnTexts.Count) is { } line) _log.Info(line);
                 if (firstFrame)
                 {
                     firstFrame = false;
                     _log.Info($"First frame drawn {launch.ElapsedMilliseconds} ms after the window was asked for; texts: {string.Join(" | ", ui.DrawnTexts)}");
                 }
                 audio.Sync(_app);
+                WaitForNextFrame(frameClock, frameStart, screen.TargetFrameRate);
             }
         }
         finally
@@ -157,6 +160,19 @@ public sealed class DesktopHost
         }
         _log.Info("Window closed.");
         return 0;
+    }
+
+    /// <summary>
+    /// Holds the frame rate at the game's target (60 when it sets none) by sleeping out the rest
+    /// of the frame; only the last fraction of a millisecond is waited by spinning.
+    /// </summary>
+    private static void WaitForNextFrame(Stopwatch clock, double frameStart, int targetFps)
+    {
+        double frame = 1.0 / (targetFps > 0 ? targetFps : 60);
+        double end = frameStart + frame;
+        double left = end - clock.Elapsed.TotalSeconds;
+        if (left > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (clock.Elapsed.TotalSeconds < end) Thread.SpinWait(50);
     }
 
     /// <summary>
@@ -208,17 +224,19 @@ public sealed class DesktopHost
     private sealed class FrameStats
     {
         private const int Window = 300;
-        private double _update, _draw, _worstDraw;
+        private double _update, _draw, _present, _worstDraw;
         private int _frames;
 
-        public string? Add(double updateMs, double drawMs, int objects, int texts)
+        public string? Add(double updateMs, double drawMs, double presentMs, int objects, int texts)
         {
             _update += updateMs;
             _draw += drawMs;
+            _present += presentMs;
             _worstDraw = Math.Max(_worstDraw, drawMs);
             if (++_frames < Window) return null;
-            var line = $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms (worst {_worstDraw:F2} ms), {objects} objects, {texts} texts.";
-            _update = _draw = _worstDraw = 0;
+            var line = $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms (worst {_worstDraw:F2} ms), "
+                + $"present {_present / Window:F2} ms, {objects} objects, {texts} texts.";
+            _update = _draw = _present = _worstDraw = 0;
             _frames = 0;
             return line;
         }

@@ -116,10 +116,12 @@ public sealed class GameProcess : IDisposable
     {
         var window = Window();
         Tools.Run("xdotool", Display!, "mousemove", "--window", window, x.ToString(), y.ToString());
-        // A press and release inside one frame would be lost, as a person's click never is: hold it a moment.
-        Thread.Sleep(120);
+        // The window reads the button once a frame: a press and release between two frames would be
+        // lost (a person's click never is that short), so the button is held for many frames, even
+        // when a busy machine draws slowly.
+        Thread.Sleep(150);
         Tools.Run("xdotool", Display!, "mousedown", "1");
-        Thread.Sleep(120);
+        Thread.Sleep(300);
         Tools.Run("xdotool", Display!, "mouseup", "1");
     }
 
