@@ -1,1 +1,3 @@
-Console.WriteLine("Quarn");
+using Quarn;
+
+return GameLauncher.Launch(args);

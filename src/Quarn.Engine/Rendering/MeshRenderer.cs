@@ -2,6 +2,11 @@ using System.Numerics;
 
 namespace Quarn.Engine.Rendering;
 
+/// <summary>
+/// The built-in shapes, all centred on their object: a cube of 1 m, a sphere of 1 m diameter, a
+/// cylinder and a capsule of 1 m diameter and 2 m height along y, a flat 10 m × 10 m plane facing
+/// up, and a cone of 1 m base diameter and 1 m height pointing up. The object's scale sizes them.
+/// </summary>
 public enum PrimitiveShape { Cube, Sphere, Cylinder, Capsule, Plane, Cone, Custom }
 
 /// <summary>A triangle mesh made in code (vertices in object space, three indices per triangle).</summary>

@@ -18,6 +18,9 @@ public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
     public ScreenRect Rect => new(0, 0, App.Screen.Width, App.Screen.Height);
+
+    // A canvas is what makes widgets clickable: its app routes input to them from now on.
+    protected internal override void Awake() => UiSystem.For(App);
 }
 
 /// <summary>

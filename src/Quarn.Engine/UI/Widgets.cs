@@ -12,6 +12,8 @@ public sealed class Text : Widget
     public int FontSize { get; set; } = 24;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Outline { get; set; } = true;
+    /// <summary>Breaks lines between words so that they fit the widget's width.</summary>
+    public bool WordWrap { get; set; }
 }
 
 /// <summary>An image widget: a coloured rectangle with a fill amount (progress and stat bars).</summary>
@@ -71,6 +73,18 @@ public sealed class Toggle : Widget
     public void SetIsOnWithoutNotify(bool value) => _isOn = value;
     public void AddListener(Action<bool> listener) => _listeners.Add(listener);
     public bool Interactable { get; set; } = true;
+    public bool Hovered { get; internal set; }
+    public bool Pressed { get; internal set; }
+    /// <summary>Colour of the check box; the check mark uses <see cref="CheckColor"/>.</summary>
+    public Color BoxColor { get; set; } = new(0.14f, 0.16f, 0.22f, 0.92f);
+    public Color CheckColor { get; set; } = new(1f, 0.8f, 0.15f);
+
+    /// <summary>Flips the toggle as a pointer click does, if it is interactable.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        IsOn = !IsOn;
+    }
 }
 
 /// <summary>A drop-down list of options; <see cref="Value"/> is the chosen index.</summary>
@@ -94,6 +108,28 @@ public sealed class Dropdown : Widget
             _value = v;
             foreach (var l in _listeners.ToArray()) l(v);
         }
+    }
+
+    public bool Interactable { get; set; } = true;
+    public bool Hovered { get; internal set; }
+    /// <summary>The option under the pointer while the list is open, or -1.</summary>
+    public int HoveredOption { get; internal set; } = -1;
+    public int FontSize { get; set; } = 22;
+    public Color BackgroundColor { get; set; } = new(0.14f, 0.16f, 0.22f, 0.95f);
+    public Color HighlightColor { get; set; } = new(0.35f, 0.42f, 0.6f, 1f);
+    public Color TextColor { get; set; } = Color.White;
+
+    /// <summary>The text of the chosen option ("" with no options).</summary>
+    public string CaptionText => _value >= 0 && _value < Options.Count ? Options[_value] : "";
+
+    /// <summary>
+    /// The rectangle of option <paramref name="index"/> of the open list: the options hang below
+    /// the drop-down, each as tall as the drop-down itself.
+    /// </summary>
+    public ScreenRect OptionRect(int index)
+    {
+        var r = Rect;
+        return new ScreenRect(r.X, r.Y - (index + 1) * r.Height, r.Width, r.Height);
     }
 
     public void SetValueWithoutNotify(int value) => _value = value;
@@ -128,6 +164,30 @@ public sealed class InputField : Widget
     public int CharacterLimit { get; set; }
     public bool IsFocused { get; set; }
     public int FontSize { get; set; } = 24;
+
+    public bool Interactable { get; set; } = true;
+    public bool Hovered { get; internal set; }
+    public Color BackgroundColor { get; set; } = new(0.95f, 0.95f, 0.97f, 0.95f);
+    public Color TextColor { get; set; } = new(0.08f, 0.08f, 0.1f);
+    public Color PlaceholderColor { get; set; } = new(0.45f, 0.45f, 0.5f);
+
+    /// <summary>Appends typed characters (control characters are dropped), within <see cref="CharacterLimit"/>.</summary>
+    public void InsertText(string typed)
+    {
+        if (string.IsNullOrEmpty(typed)) return;
+        var sb = new System.Text.StringBuilder(_text);
+        foreach (var ch in typed)
+            if (!char.IsControl(ch)) sb.Append(ch);
+        Text = sb.ToString();
+    }
+
+    /// <summary>Removes the last character (a whole surrogate pair when the text ends in one).</summary>
+    public void Backspace()
+    {
+        if (_text.Length == 0) return;
+        int cut = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1;
+        Text = _text[..^cut];
+    }
 
     public void AddSubmitListener(Action<string> listener) => _submit.Add(listener);
     public void AddChangeListener(Action<string> listener) => _changed.Add(listener);

@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using Quarn.Engine.UI;
+using Raylib_cs;
+
+namespace Quarn.Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Quarn";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool FullScreen { get; init; }
+    /// <summary>Folder of the screenshots the game asks for by file name.</summary>
+    public string ScreenshotDirectory { get; init; } = ".";
+    public bool Sound { get; init; } = true;
+    /// <summary>Test hook: after this many seconds of real time, write one screenshot to <see cref="ScreenshotFile"/>.</summary>
+    public float? ScreenshotAfter { get; init; }
+    public string? ScreenshotFile { get; init; }
+    /// <summary>Logs the average frame times every few seconds.</summary>
+    public bool LogFrameStats { get; init; }
+}
+
+/// <summary>
+/// Runs an app in a desktop window: reads input, steps the app's frame with real time, draws the
+/// scene, the widgets and the labels, plays the sound, and carries out the app's requests for a
+/// resolution, a frame rate and screenshots, until the window closes or the game quits.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly App _app;
+    private readonly DesktopOptions _options;
+    private readonly Log _log;
+    private readonly List<(string Path, int SuperSize)> _captures = new();
+    private (int W, int H, bool Full)? _pendingResolution;
+
+    private DesktopHost(App app, DesktopOptions options)
+    {
+        _app = app;
+        _options = options;
+        _log = app.Log;
+    }
+
+    /// <summary>Why no window can be opened here (no display to draw on), or null when one can.</summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var x = Environment.GetEnvironmentVariable("DISPLAY");
+            var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+                return "No display found: neither DISPLAY nor WAYLAND_DISPLAY is set. Run the game in a desktop session (or under Xvfb).";
+        }
+        return null;
+    }
+
+    /// <summary>Opens the window and runs the app in it; returns the process exit code (0 after a normal close).</summary>
+    public static int Run(App app, DesktopOptions options) => new DesktopHost(app, options).Run();
+
+    private int Run()
+    {
+        var problem = DisplayProblem();
+        if (problem is not null) { _log.Error(problem); return 2; }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.FullScreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        var launch = Stopwatch.StartNew();
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Error("The window could not be opened (no usable display or OpenGL driver; install Mesa's libgl1-mesa-dri).");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        _log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(_options.FullScreen ? " full screen" : "")}.");
+
+        var fonts = FontSet.Load(_log);
+        _log.Info("Font: " + Path.GetFileName(fonts.Source));
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer(fonts);
+        var gui = new ImmediateGui();
+        var input = new InputReader();
+        using var audio = new AudioPlayer(_log, _options.Sound);
+
+        var screen = _app.Screen;
+        screen.ScreenshotHandler = QueueScreenshot;
+        screen.ResolutionRequested += OnResolutionRequested;
+        bool sceneLoaded = false;
+        _app.Scenes.SceneLoaded += (_, _) => sceneLoaded = true;
+        var frameClock = Stopwatch.StartNew();
+        double lastFrameStart = 0;
+        Raylib.SetTargetFPS(0); // paced below, by sleeping rather than by the library's busy wait
+        bool testShotTaken = false;
+        bool firstFrame = true;
+        var stats = new FrameStats();
+        var timer = new Stopwatch();
+
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !_app.QuitRequested)
+            {
+                ApplyResolution();
+                double frameStart = frameClock.Elapsed.TotalSeconds;
+                float realDelta = (float)(frameStart - lastFrameStart);
+                lastFrameStart = frameStart;
+                screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+                screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+
+                input.Read(_app.Input, screen.Width, screen.Height);
+                float dt = firstFrame ? 1f / 60f : Math.Clamp(realDelta, 0f, 0.1f);
+                timer.Restart();
+                _app.Frame(dt);
+                if (_app.QuitRequested) break;
+                if (sceneLoaded)
+                {
+                    // A scene loaded at the end of this frame is drawn now: let its objects start
+                    // first, so it never shows a frame of untranslated labels or unplaced cameras.
+                    sceneLoaded = false;
+                    using var scope = _app.MakeCurrent();
+                    _app.Components.RunStarts();
+                }
+                gui.Run(_app);
+                double updateMs = timer.Elapsed.TotalMilliseconds;
+
+                if (!testShotTaken && _options.ScreenshotAfter is { } after && _options.ScreenshotFile is { } file
+                    && launch.Elapsed.TotalSeconds >= after)
+                {
+                    testShotTaken = true;
+                    _captures.Add((Path.GetFullPath(file), 1));
+                }
+
+                Raylib.BeginDrawing();
+                if (_captures.Count > 0) WriteCaptures(scene, ui, gui);
+                timer.Restart();
+                scene.Draw(_app, screen.Width, screen.Height);
+                ui.Draw(_app, gui, 1f);
+                Rlgl.DrawRenderBatchActive(); // count the GPU work of this frame in its draw time
+                double drawMs = timer.Elapsed.TotalMilliseconds;
+                timer.Restart();
+                Raylib.EndDrawing();
+                double presentMs = timer.Elapsed.TotalMilliseconds;
+                if (_options.LogFrameStats && stats.Add(updateMs, drawMs, presentMs, scene.DrawnObjects, ui.DrawnTexts.Count) is { } line) _log.Info(line);
+                if (firstFrame)
+                {
+                    firstFrame = false;
+                    _log.Info($"First frame drawn {launch.ElapsedMilliseconds} ms after the window was asked for; texts: {string.Join(" | ", ui.DrawnTexts)}");
+                }
+                audio.Sync(_app);
+                WaitForNextFrame(frameClock, frameStart, screen.TargetFrameRate);
+            }
+        }
+        finally
+        {
+            screen.ScreenshotHandler = null;
+            screen.ResolutionRequested -= OnResolutionRequested;
+            scene.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        _log.Info("Window closed.");
+        return 0;
+    }
+
+    /// <summary>
+    /// Holds the frame rate at the game's target (60 when it sets none) by sleeping out the rest
+    /// of the frame; only the last fraction of a millisecond is waited by spinning.
+    /// </summary>
+    private static void WaitForNextFrame(Stopwatch clock, double frameStart, int targetFps)
+    {
+        double frame = 1.0 / (targetFps > 0 ? targetFps : 60);
+        double end = frameStart + frame;
+        double left = end - clock.Elapsed.TotalSeconds;
+        if (left > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (clock.Elapsed.TotalSeconds < end) Thread.SpinWait(50);
+    }
+
+    /// <summary>
+    /// The game asks for a screenshot by file name during its frame; it is written into the
+    /// screenshot folder once that frame has been drawn. Only the name is kept, so a name cannot
+    /// write outside the folder.
+    /// </summary>
+    private bool QueueScreenshot(string fileName, int superSize)
+    {
+        var name = Path.GetFileName(fileName ?? "");
+        if (name.Length == 0) { _log.Warning("Screenshot skipped: no file name."); return false; }
+        _captures.Add((Path.Combine(Path.GetFullPath(_options.ScreenshotDirectory), name), Math.Clamp(superSize, 1, 4)));
+        return true;
+    }
+
+    private void WriteCaptures(SceneRenderer scene, UiRenderer ui, ImmediateGui gui)
+    {
+        foreach (var (path, k) in _captures)
+        {
+            int w = _app.Screen.Width * k, h = _app.Screen.Height * k;
+            var target = Raylib.LoadRenderTexture(w, h);
+            try
+            {
+                Raylib.BeginTextureMode(target);
+                scene.Draw(_app, w, h);
+                ui.Draw(_app, gui, k);
+                Raylib.EndTextureMode();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                bool ok = Raylib.ExportImage(image, path);
+                Raylib.UnloadImage(image);
+                if (ok) _log.Info($"Screenshot written: {path} ({w}x{h})");
+                else _log.Error("Screenshot could not be written: " + path);
+            }
+            catch (IOException e)
+            {
+                _log.Error($"Screenshot could not be written ({e.Message}): {path}");
+            }
+            finally
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+        }
+        _captures.Clear();
+    }
+
+    /// <summary>Averages of the frame's update and drawing times over a few seconds of frames.</summary>
+    private sealed class FrameStats
+    {
+        private const int Window = 300;
+        private double _update, _draw, _present, _worstDraw;
+        private int _frames;
+
+        public string? Add(double updateMs, double drawMs, double presentMs, int objects, int texts)
+        {
+            _update += updateMs;
+            _draw += drawMs;
+            _present += presentMs;
+            _worstDraw = Math.Max(_worstDraw, drawMs);
+            if (++_frames < Window) return null;
+            var line = $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms (worst {_worstDraw:F2} ms), "
+                + $"present {_present / Window:F2} ms, {objects} objects, {texts} texts.";
+            _update = _draw = _present = _worstDraw = 0;
+            _frames = 0;
+            return line;
+        }
+    }
+
+    private void OnResolutionRequested(int width, int height, bool fullScreen) => _pendingResolution = (width, height, fullScreen);
+
+    private void ApplyResolution()
+    {
+        if (_pendingResolution is not { } r) return;
+        _pendingResolution = null;
+        if (r.W <= 0 || r.H <= 0) { _log.Warning($"Resolution {r.W}x{r.H} ignored."); return; }
+        bool full = r.Full;
+        if (full && !_options.FullScreen)
+        {
+            _log.Info($"Full screen {r.W}x{r.H} asked for; the game stays in a {r.W}x{r.H} window (start it with --fullscreen for full screen).");
+            full = false;
+        }
+        if (Raylib.IsWindowFullscreen() != full) Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(r.W, r.H);
+        _log.Info($"Resolution set: {r.W}x{r.H}{(full ? " full screen" : " windowed")}.");
+    }
+}

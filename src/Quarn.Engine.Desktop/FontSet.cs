@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Quarn.Engine.Desktop;
+
+/// <summary>
+/// The interface font at a few pixel sizes (text is drawn from the nearest larger one, so it stays
+/// sharp). It is DejaVu Sans where installed, else the sans-serif font with Turkish letters that
+/// fontconfig names, else the drawing library's own font (which lacks the Turkish letters) with
+/// one warning line. The fonts carry English, the Latin-1 letters and every Turkish letter.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    public const string DejaVuPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private static readonly int[] Sizes = { 20, 36, 64, 112 };
+
+    private readonly Font[] _fonts;
+    private readonly bool _owned;
+
+    public string Source { get; }
+
+    private FontSet(Font[] fonts, bool owned, string source)
+    {
+        _fonts = fonts;
+        _owned = owned;
+        Source = source;
+    }
+
+    /// <summary>Letters the game's texts need: printable ASCII, Latin-1, the Turkish letters and a few symbols.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange(new[]
+        {
+            0x011E, 0x011F, // Ğ ğ
+            0x0130, 0x0131, // İ ı
+            0x015E, 0x015F, // Ş ş
+            0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, // – — • … €
+            0x25B2, 0x25BC, 0x25C0, 0x25B6, 0x2713, // ▲ ▼ ◀ ▶ ✓
+        });
+        return list.ToArray();
+    }
+
+    public static FontSet Load(Log log)
+    {
+        var path = File.Exists(DejaVuPath) ? DejaVuPath : AskFontconfig();
+        if (path is not null)
+        {
+            var cps = Codepoints();
+            var fonts = new Font[Sizes.Length];
+            bool ok = true;
+            for (int i = 0; i < Sizes.Length && ok; i++)
+            {
+                fonts[i] = Raylib.LoadFontEx(path, Sizes[i], cps, cps.Length);
+                ok = fonts[i].GlyphCount > 0 && fonts[i].Texture.Id != 0;
+                if (ok) Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+            }
+            if (ok) return new FontSet(fonts, owned: true, path);
+            for (int i = 0; i < fonts.Length; i++) if (fonts[i].Texture.Id != 0) Raylib.UnloadFont(fonts[i]);
+        }
+        log.Warning("No font with Turkish letters found (install fonts-dejavu-core); using the built-in font, which cannot draw ı İ ş Ş ğ Ğ.");
+        var def = Raylib.GetFontDefault();
+        return new FontSet(new[] { def }, owned: false, "built-in");
+    }
+
+    private static string? AskFontconfig()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", "sans:lang=tr" })
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            return p.ExitCode == 0 && file.Length > 0 && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private Font Pick(float size)
+    {
+        foreach (var f in _fonts) if (f.BaseSize >= size) return f;
+        return _fonts[^1];
+    }
+
+    private static float Spacing(float size) => size / 40f;
+
+    public Vector2 Measure(string text, float size) =>
+        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(Pick(size), text, size, Spacing(size));
+
+    /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/> (library coordinates).</summary>
+    public void Draw(string text, Vector2 topLeft, float size, RlColor color)
+    {
+        if (text.Length == 0) return;
+        Raylib.DrawTextEx(Pick(size), text, topLeft, size, Spacing(size), color);
+    }
+
+    public void Dispose()
+    {
+        if (!_owned) return;
+        foreach (var f in _fonts) Raylib.UnloadFont(f);
+    }
+}

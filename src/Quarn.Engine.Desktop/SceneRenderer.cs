@@ -1,0 +1,356 @@
+using System.Numerics;
+using Quarn.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using EColor = Quarn.Engine.Rendering.Color;
+using Mesh = Quarn.Engine.Rendering.Mesh;
+using Camera = Quarn.Engine.Rendering.Camera;
+
+namespace Quarn.Engine.Desktop;
+
+/// <summary>
+/// Draws the 3D scene through the main camera: a sky gradient, every mesh renderer lit per vertex
+/// (a sun, hemispheric ambient light from sky and ground, a few point lights, distance fog), then
+/// skid marks, particles and see-through objects. Vertices are transformed and lit here and sent
+/// as plain coloured triangles through the library's batch, which draws many small objects far
+/// faster than one mesh call each.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly TriangleBuffer _buffer = new();
+    /// <summary>Opaque objects go through the buffer; see-through ones through the library's batch, in order.</summary>
+    private bool _buffered;
+
+    private const int MaxPointLights = 6;
+    private const int TrianglesPerChunk = 2000;
+    private const int GlTriangles = 4;
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<(Vector3 Pos, Vector3 Color, float Range)> _points = new();
+    private Vector3[] _world = new Vector3[256];
+    private RlColor[] _lit = new RlColor[256];
+
+    private Vector3 _sunDir, _sunColor, _ambientSky, _ambientGround, _fogColor, _eye;
+    private bool _fog;
+    private float _fogStart, _fogEnd;
+
+    /// <summary>Objects drawn in the last frame (after culling), for the frame statistics.</summary>
+    public int DrawnObjects { get; private set; }
+
+    public void Draw(App app, int width, int height)
+    {
+        var cam = Camera.Main(app);
+        var settings = app.Scenes.FindObjectOfType<RenderSettings>();
+        var clear = cam?.ClearColor ?? new EColor(0.45f, 0.62f, 0.85f);
+        var horizon = settings?.HorizonColor ?? EColor.Lerp(clear, EColor.White, 0.45f);
+        Raylib.ClearBackground(Coords.ToRl(clear));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, Coords.ToRl(clear), Coords.ToRl(horizon));
+        DrawnObjects = 0;
+        if (cam is null) return;
+
+        SetUpLighting(app, cam, settings, clear);
+        var eye = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
+        var rlCam = new Camera3D
+        {
+            Position = Coords.ToRl(eye),
+            Target = Coords.ToRl(eye + forward),
+            Up = Coords.ToRl(cam.Transform.Up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Raylib.BeginMode3D(rlCam);
+        // Engine meshes come with either winding once mirrored into the library's frame; with
+        // the depth test, drawing both sides costs little and never loses a face.
+        Rlgl.DisableBackfaceCulling();
+
+        app.Scenes.FindObjectsOfType<MeshRenderer>().ForEach(_renderers.Add);
+        _transparent.Clear();
+        _buffered = true;
+        foreach (var r in _renderers)
+        {
+            if (!r.Enabled) continue;
+            if (r.Material.Color.A < 0.999f) { _transparent.Add(r); continue; }
+            DrawRenderer(r, eye, forward, cam.FarClip);
+        }
+        _renderers.Clear();
+        _buffer.Flush();
+        _buffered = false;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var q in app.Scenes.FindObjectsOfType<QuadBatch>()) if (q.Enabled) DrawQuads(q);
+        _transparent.Sort((a, b) =>
+            Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
+        foreach (var r in _transparent) DrawRenderer(r, eye, forward, cam.FarClip);
+        foreach (var p in app.Scenes.FindObjectsOfType<ParticleEffect>()) if (p.Enabled) DrawParticles(p, cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void SetUpLighting(App app, Camera cam, RenderSettings? settings, EColor clear)
+    {
+        _eye = cam.Transform.Position;
+        _ambientSky = V(settings?.AmbientSky ?? new EColor(0.55f, 0.6f, 0.7f));
+        _ambientGround = V(settings?.AmbientGround ?? new EColor(0.3f, 0.27f, 0.25f));
+        _fog = settings?.Fog ?? true;
+        _fogColor = V(settings?.FogColor ?? EColor.Lerp(clear, EColor.White, 0.3f));
+        _fogStart = settings?.FogStart ?? 40f;
+        _fogEnd = MathF.Max(_fogStart + 1f, settings?.FogEnd ?? 160f);
+
+        Light? sun = null;
+        _points.Clear();
+        app.Scenes.FindObjectsOfType<Light>().ForEach(_lights.Add);
+        foreach (var l in _lights)
+        {
+            if (!l.Enabled) continue;
+            if (l.Kind == LightKind.Directional) { if (sun is null || l.Intensity > sun.Intensity) sun = l; }
+            else _points.Add((l.Transform.Position, V(l.Color) * l.Intensity, MathF.Max(0.01f, l.Range)));
+        }
+        _lights.Clear();
+        // The nearest point lights to the eye matter most; the rest are left out.
+        if (_points.Count > MaxPointLights)
+        {
+            _points.Sort((a, b) => Vector3.DistanceSquared(a.Pos, _eye).CompareTo(Vector3.DistanceSquared(b.Pos, _eye)));
+            _points.RemoveRange(MaxPointLights, _points.Count - MaxPointLights);
+        }
+        if (sun is not null)
+        {
+            _sunDir = Vector3.Normalize(sun.Transform.Forward);
+            _sunColor = V(sun.Color) * sun.Intensity;
+        }
+        else
+        {
+            // A scene without a sun still gets some shape from a soft light from above.
+            _sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+            _sunColor = new Vector3(0.5f);
+        }
+    }
+
+    private static Vector3 V(EColor c) => new(c.R, c.G, c.B);
+
+    private RlColor Shade(Vector3 p, Vector3 n, Vector3 albedo, Vector3 emission, float alpha, bool unlit)
+    {
+        Vector3 c;
+        if (unlit) c = albedo;
+        else
+        {
+            float up = n.Y * 0.5f + 0.5f;
+            var light = Vector3.Lerp(_ambientGround, _ambientSky, up);
+            light += _sunColor * MathF.Max(0f, -Vector3.Dot(n, _sunDir));
+            foreach (var (pos, color, range) in _points)
+            {
+                var d = pos - p;
+                float dist = d.Length();
+                if (dist >= range || dist < 1e-4f) continue;
+                float att = 1f - dist / range;
+                light += color * (att * att * MathF.Max(0f, Vector3.Dot(n, d / dist)));
+            }
+            c = Highlights(albedo * light + emission);
+        }
+        if (_fog)
+        {
+            float f = Math.Clamp((Vector3.Distance(p, _eye) - _fogStart) / (_fogEnd - _fogStart), 0f, 1f);
+            c = Vector3.Lerp(c, _fogColor, f);
+        }
+        return new RlColor(Coords.ToByte(c.X), Coords.ToByte(c.Y), Coords.ToByte(c.Z), Coords.ToByte(alpha));
+    }
+
+    /// <summary>Leaves ordinary colours alone and rolls bright ones off towards white instead of clipping them flat.</summary>
+    private static Vector3 Highlights(Vector3 c) => new(Roll(c.X), Roll(c.Y), Roll(c.Z));
+
+    private static float Roll(float v) => v <= 0.75f ? v : 0.75f + 0.25f * (1f - MathF.Exp(-(v - 0.75f) * 4f));
+
+    private void DrawRenderer(MeshRenderer r, Vector3 eye, Vector3 forward, float far)
+    {
+        var t = r.Transform;
+        var pos = t.Position;
+        var scale = t.LossyScale;
+        float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        Mesh mesh;
+        if (r.Shape == PrimitiveShape.Custom)
+        {
+            if (r.Mesh is null || r.Mesh.Vertices.Length == 0) return;
+            mesh = r.Mesh;
+        }
+        else
+        {
+            // Large boxes are split so that per-vertex fog and point lights do not smear across them.
+            int div = r.Shape == PrimitiveShape.Cube && maxScale > 6f ? Math.Clamp((int)(maxScale / 4f), 2, 16) : 1;
+            // Small round parts (wheels, hubs, lamps) look the same with fewer segments.
+            mesh = PrimitiveMeshes.Get(r.Shape, div, coarse: maxScale < 1.0f);
+        }
+        float radius = (r.Shape == PrimitiveShape.Plane ? 7.1f : r.Shape == PrimitiveShape.Custom ? MeshRadius(mesh) : 1.2f) * maxScale;
+        var toObject = pos - eye;
+        if (Vector3.Dot(toObject, forward) < -radius) return;
+        if (toObject.Length() - radius > far) return;
+        DrawnObjects++;
+
+        var verts = mesh.Vertices;
+        int n = verts.Length;
+        if (_world.Length < n) { _world = new Vector3[n * 2]; _lit = new RlColor[n * 2]; }
+        var rot = t.Rotation;
+        for (int i = 0; i < n; i++) _world[i] = pos + Vector3.Transform(verts[i] * scale, rot);
+
+        var m = r.Material;
+        var albedo = V(m.Color);
+        var emission = V(m.Emission);
+        float alpha = m.Color.A;
+        var tris = mesh.Triangles;
+        var normals = mesh.Normals;
+        if (normals is not null && normals.Length == n)
+        {
+            var inv = new Vector3(Inv(scale.X), Inv(scale.Y), Inv(scale.Z));
+            for (int i = 0; i < n; i++)
+            {
+                var wn = Vector3.Transform(normals[i] * inv, rot);
+                float len = wn.Length();
+                _lit[i] = Shade(_world[i], len > 1e-8f ? wn / len : Vector3.UnitY, albedo, emission, alpha, m.Unlit);
+            }
+            if (_buffered)
+            {
+                for (int k = 0; k + 2 < tris.Length; k += 3)
+                {
+                    int a = tris[k], b = tris[k + 1], c = tris[k + 2];
+                    _buffer.Add(Coords.ToRl(_world[a]), _lit[a]);
+                    _buffer.Add(Coords.ToRl(_world[b]), _lit[b]);
+                    _buffer.Add(Coords.ToRl(_world[c]), _lit[c]);
+                }
+                return;
+            }
+            for (int start = 0; start < tris.Length; start += TrianglesPerChunk * 3)
+            {
+                int end = Math.Min(tris.Length, start + TrianglesPerChunk * 3);
+                Rlgl.CheckRenderBatchLimit(end - start);
+                Rlgl.Begin(GlTriangles);
+                var first = _lit[tris[start]];
+                Rlgl.Color4ub(first.R, first.G, first.B, first.A);
+                _lastColor = first;
+                for (int k = start; k + 2 < end; k += 3)
+                {
+                    Emit(tris[k]); Emit(tris[k + 1]); Emit(tris[k + 2]);
+                }
+                Rlgl.End();
+            }
+        }
+        else
+        {
+            // No normals: each triangle is shaded flat with its own face normal.
+            for (int start = 0; start < tris.Length; start += TrianglesPerChunk * 3)
+            {
+                int end = Math.Min(tris.Length, start + TrianglesPerChunk * 3);
+                if (!_buffered)
+                {
+                    Rlgl.CheckRenderBatchLimit(end - start);
+                    Rlgl.Begin(GlTriangles);
+                }
+                for (int k = start; k + 2 < end; k += 3)
+                {
+                    var a = _world[tris[k]]; var b = _world[tris[k + 1]]; var c = _world[tris[k + 2]];
+                    var fn = Vector3.Cross(b - a, c - a);
+                    float len = fn.Length();
+                    fn = len > 1e-10f ? fn / len : Vector3.UnitY;
+                    // Face the normal towards the eye, as a two-sided surface would be lit.
+                    if (Vector3.Dot(fn, eye - a) < 0) fn = -fn;
+                    var col = Shade((a + b + c) / 3f, fn, albedo, emission, alpha, m.Unlit);
+                    if (_buffered)
+                    {
+                        _buffer.Add(Coords.ToRl(a), col); _buffer.Add(Coords.ToRl(b), col); _buffer.Add(Coords.ToRl(c), col);
+                        continue;
+                    }
+                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                    Vertex(a); Vertex(b); Vertex(c);
+                }
+                if (!_buffered) Rlgl.End();
+            }
+        }
+    }
+
+    private RlColor _lastColor;
+
+    private void Emit(int index)
+    {
+        var c = _lit[index];
+        // Neighbouring vertices are often lit alike: skip the call that would set the same colour again.
+        if (c.R != _lastColor.R || c.G != _lastColor.G || c.B != _lastColor.B || c.A != _lastColor.A)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _lastColor = c;
+        }
+        Vertex(_world[index]);
+    }
+
+    private static void Vertex(Vector3 engine)
+    {
+        var p = Coords.ToRl(engine);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void Dispose() => _buffer.Dispose();
+
+    private static float Inv(float s) => MathF.Abs(s) < 1e-8f ? 0f : 1f / s;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, StrongBox> Radii = new();
+    private sealed class StrongBox { public float Radius; public int Version; }
+
+    private static float MeshRadius(Mesh mesh)
+    {
+        var box = Radii.GetOrCreateValue(mesh);
+        if (box.Radius <= 0 || box.Version != mesh.Version)
+        {
+            float r2 = 0;
+            foreach (var v in mesh.Vertices) r2 = MathF.Max(r2, v.LengthSquared());
+            box.Radius = MathF.Sqrt(r2) + 1e-3f;
+            box.Version = mesh.Version;
+        }
+        return box.Radius;
+    }
+
+    private static void DrawQuads(QuadBatch batch)
+    {
+        var quads = batch.Quads;
+        if (quads.Length == 0) return;
+        var col = batch.Color;
+        for (int start = 0; start < quads.Length; start += 1000)
+        {
+            int end = Math.Min(quads.Length, start + 1000);
+            Rlgl.CheckRenderBatchLimit((end - start) * 6);
+            Rlgl.Begin(GlTriangles);
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var q = ref quads[i];
+                if (q.Alpha <= 0.001f) continue;
+                Rlgl.Color4ub(Coords.ToByte(col.R), Coords.ToByte(col.G), Coords.ToByte(col.B), Coords.ToByte(col.A * q.Alpha));
+                Vertex(q.A); Vertex(q.B); Vertex(q.C);
+                Vertex(q.A); Vertex(q.C); Vertex(q.D);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private void DrawParticles(ParticleEffect effect, Camera cam)
+    {
+        var particles = effect.Particles;
+        if (particles.Length == 0) return;
+        var right = cam.Transform.Right * (effect.Size * 0.5f);
+        var up = cam.Transform.Up * (effect.Size * 0.5f);
+        Rlgl.CheckRenderBatchLimit(particles.Length * 6);
+        Rlgl.Begin(GlTriangles);
+        foreach (ref readonly var p in particles)
+        {
+            var c = effect.ColorAt(p);
+            Rlgl.Color4ub(Coords.ToByte(c.R), Coords.ToByte(c.G), Coords.ToByte(c.B), Coords.ToByte(c.A));
+            var a = p.Position - right - up; var b = p.Position + right - up;
+            var d = p.Position + right + up; var e = p.Position - right + up;
+            Vertex(a); Vertex(b); Vertex(d);
+            Vertex(a); Vertex(d); Vertex(e);
+        }
+        Rlgl.End();
+    }
+}

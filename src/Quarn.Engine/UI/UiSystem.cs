@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Quarn.Engine.UI;
+
+/// <summary>
+/// Routes the app's input to its widgets once per frame, before the components update: hover
+/// and pressed looks, clicks (a press and a release on the same widget, with the left mouse
+/// button), keyboard focus and typing for input fields, and open drop-down lists.
+/// A click reaches only the top-most widget under the pointer that stops the pointer; an open
+/// drop-down list lies over everything, and a click outside it only closes it.
+/// Every app that has a canvas gets one (<see cref="For"/>), so headless tests click by setting
+/// the pointer position and the mouse button.
+/// </summary>
+public sealed class UiSystem : IAppSystem
+{
+    private readonly List<Widget> _widgets = new();
+    private readonly HashSet<Widget> _flagged = new();
+    private Widget? _pressTarget;
+
+    /// <summary>The input field that receives typing, or null.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The drop-down whose list is open, or null.</summary>
+    public Dropdown? OpenDropdown { get; private set; }
+
+    /// <summary>The top-most pointer-stopping widget under the pointer this frame, or null.</summary>
+    public Widget? PointerTarget { get; private set; }
+
+    /// <summary>True when the pointer is over a widget that stops it (or over an open list).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>The app's UI system, added to its frame on first use.</summary>
+    public static UiSystem For(App app) => app.Singleton(() =>
+    {
+        var system = new UiSystem();
+        app.AddSystem(system);
+        return system;
+    });
+
+    /// <summary>Gives an input field the keyboard (null takes it away from the focused one).</summary>
+    public void Focus(InputField? field)
+    {
+        if (Focused == field) return;
+        if (Focused is not null) Focused.IsFocused = false;
+        Focused = field;
+        if (field is not null) field.IsFocused = true;
+    }
+
+    void IAppSystem.EarlyUpdate(App app) => Route(app);
+
+    internal void Route(App app)
+    {
+        var input = app.Input;
+        var pointer = input.PointerPosition;
+        UiTree.Collect(app, _widgets);
+
+        if (Focused is not null && (!Focused.IsActiveAndEnabled || !Focused.IsFocused)) Focus(null);
+        if (OpenDropdown is not null && (!OpenDropdown.IsActiveAndEnabled || !OpenDropdown.Expanded)) CloseDropdown();
+        // A list opened by code (Expanded = true) is routed like one opened by a click.
+        if (OpenDropdown is null)
+            foreach (var w in _widgets)
+                if (w is Dropdown { Expanded: true } d) { OpenDropdown = d; break; }
+
+        bool down = input.GetMouseButtonDown(0);
+        bool up = input.GetMouseButtonUp(0);
+        bool held = input.GetMouseButton(0);
+
+        Widget? hit = OpenDropdown is null ? HitTest(pointer) : null;
+        PointerTarget = hit;
+        PointerOverUi = hit is not null || OpenDropdown is not null;
+
+        if (OpenDropdown is { } open)
+        {
+            RouteOpenList(open, pointer, down);
+        }
+        else
+        {
+            if (down)
+            {
+                _pressTarget = hit;
+                Focus(hit as InputField is { Interactable: true } f ? f : null);
+            }
+            if (up)
+            {
+                if (_pressTarget is not null && _pressTarget == hit) Activate(hit);
+                _pressTarget = null;
+            }
+            else if (!held) _pressTarget = null;
+        }
+
+        UpdateLooks(hit, held);
+        RouteTyping(input);
+    }
+
+    private Widget? HitTest(Vector2 pointer)
+    {
+        for (int i = _widgets.Count - 1; i >= 0; i--)
+        {
+            var w = _widgets[i];
+            if (w.BlocksPointer && w.Rect.Contains(pointer)) return w;
+        }
+        return null;
+    }
+
+    private void RouteOpenList(Dropdown open, Vector2 pointer, bool down)
+    {
+        int hovered = -1;
+        for (int i = 0; i < open.Options.Count; i++)
+            if (open.OptionRect(i).Contains(pointer)) { hovered = i; break; }
+        open.HoveredOption = hovered;
+        if (!down) return;
+        // The click that closes the list is used up by it, wherever it lands.
+        _pressTarget = null;
+        CloseDropdown();
+        if (hovered >= 0 && open.Interactable) open.Value = hovered;
+    }
+
+    private void CloseDropdown()
+    {
+        if (OpenDropdown is null) return;
+        OpenDropdown.Expanded = false;
+        OpenDropdown.HoveredOption = -1;
+        OpenDropdown = null;
+    }
+
+    private void Activate(Widget? target)
+    {
+        switch (target)
+        {
+            case Button b: b.Click(); break;
+            case Toggle t: t.Click(); break;
+            case Dropdown d when d.Interactable && d.Options.Count > 0:
+                d.Expanded = true;
+                OpenDropdown = d;
+                break;
+        }
+    }
+
+    private void UpdateLooks(Widget? hit, bool held)
+    {
+        foreach (var w in _flagged) SetLook(w, hovered: false, pressed: false);
+        _flagged.Clear();
+        if (hit is null) return;
+        bool pressed = held && _pressTarget == hit;
+        if (SetLook(hit, hovered: true, pressed)) _flagged.Add(hit);
+    }
+
+    private static bool SetLook(Widget w, bool hovered, bool pressed)
+    {
+        switch (w)
+        {
+            case Button b:
+                b.Hovered = hovered && b.Interactable;
+                b.Pressed = pressed && b.Interactable;
+                return true;
+            case Toggle t:
+                t.Hovered = hovered && t.Interactable;
+                t.Pressed = pressed && t.Interactable;
+                return true;
+            case Dropdown d:
+                d.Hovered = hovered && d.Interactable;
+                return true;
+            case InputField f:
+                f.Hovered = hovered && f.Interactable;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void RouteTyping(Input input)
+    {
+        var field = Focused;
+        if (field is null) return;
+        if (input.GetKeyDown(Key.Escape)) { Focus(null); return; }
+        field.InsertText(input.TypedText);
+        if (input.GetKeyDown(Key.Backspace)) field.Backspace();
+        if (input.GetKeyDown(Key.Enter))
+        {
+            Focus(null);
+            field.Submit();
+        }
+    }
+}

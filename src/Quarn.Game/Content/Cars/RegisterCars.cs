@@ -1,0 +1,16 @@
+using Quarn.Engine;
+using Quarn.Game.Content.Cars;
+
+namespace Quarn.Game.Content;
+
+public static partial class GameContent
+{
+    static partial void RegisterCars(App app)
+    {
+        foreach (var setup in CarCatalogue.All)
+        {
+            var s = setup;
+            app.Resources.AddPrefab(s.Name, parent => CarAssets.Build(s, parent));
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Quarn.Engine;
+using Quarn.Engine.Rendering;
+using Quarn.Engine.UI;
+using Quarn.Game.MainMenu;
+
+namespace Quarn.Game.Scenes;
+
+public static partial class SceneList
+{
+    /// <summary>
+    /// The main menu: a sunny little arena with a few toy cars under a slowly circling camera, the
+    /// game's title, and the buttons start, settings, credits and exit.
+    /// </summary>
+    static partial void BuildMainMenu(Scene scene)
+    {
+        BuildMenuBackdrop(scene);
+
+        var canvas = MenuWidgets.Canvas(scene, "MenuCanvas");
+        var ct = canvas.Transform;
+        var screen = canvas.AddComponent<MainMenuScreen>();
+        var exit = canvas.AddComponent<ExitGame>();
+
+        var title = MenuWidgets.Label(ct, "Title", "QUARN", 120, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(900, 150), MenuWidgets.Accent);
+        title.Outline = true;
+
+        var size = new Vector2(340, 60);
+        var center = MainMenuLayout.ButtonAnchor;
+        MenuWidgets.Button(ct, "StartButton", "start", center, MainMenuLayout.Start, size, screen.StartGame);
+        MenuWidgets.Button(ct, "SettingsButton", "settings", center, MainMenuLayout.Settings, size, screen.OpenSettings);
+        MenuWidgets.Button(ct, "CreditsButton", "credits", center, MainMenuLayout.Credits, size, screen.OpenCredits);
+        MenuWidgets.Button(ct, "ExitButton", "exit_game", center, MainMenuLayout.Exit, size, exit.Exit);
+
+        var (settings, settingsBox) = MenuWidgets.ModalPanel(ct, "SettingsPanel", new Vector2(620, 400));
+        MenuWidgets.Label(settingsBox, "Title", "settings", 40, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(560, 50), MenuWidgets.Accent, localize: true);
+        MenuWidgets.Label(settingsBox, "General", "id_generalsettings", 26, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(560, 40), localize: true);
+        MenuWidgets.Label(settingsBox, "Controls", "id_controlsettings", 26, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(560, 40), localize: true);
+        MenuWidgets.Button(settingsBox, "BackButton", "back", new Vector2(0.5f, 0f), MainMenuLayout.PanelBack, new Vector2(240, 56), screen.ClosePanels);
+        screen.SettingsPanel = settings;
+
+        var (credits, creditsBox) = MenuWidgets.ModalPanel(ct, "CreditsPanel", new Vector2(620, 400));
+        MenuWidgets.Label(creditsBox, "Title", "credits", 40, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(560, 50), MenuWidgets.Accent, localize: true);
+        MenuWidgets.Label(creditsBox, "Text", "QUARN\n\nRaylib  ·  Jitter2  ·  LiteNetLib", 26, new Vector2(0.5f, 0.5f), new Vector2(0, 10),
+            new Vector2(560, 180));
+        MenuWidgets.Button(creditsBox, "BackButton", "back", new Vector2(0.5f, 0f), MainMenuLayout.PanelBack, new Vector2(240, 56), screen.ClosePanels);
+        screen.CreditsPanel = credits;
+    }
+
+    private static void BuildMenuBackdrop(Scene scene)
+    {
+        var env = new GameObject("Environment", scene).AddComponent<RenderSettings>();
+        env.AmbientSky = new Color(0.5f, 0.58f, 0.72f);
+        env.AmbientGround = new Color(0.32f, 0.28f, 0.22f);
+        env.FogStart = 30f;
+        env.FogEnd = 110f;
+
+        var camGo = new GameObject("MenuCamera", scene);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.ClearColor = new Color(0.33f, 0.55f, 0.86f);
+        var orbit = camGo.AddComponent<OrbitCamera>();
+        orbit.Radius = 11f;
+        orbit.Height = 3.6f;
+        orbit.Speed = 7f;
+        orbit.AngleDegrees = 215f;
+        orbit.LookHeight = 1.6f;
+        orbit.LookShift = 3.2f; // the buttons stand on the left: keep the cars right of them
+
+        var sun = new GameObject("Sun", scene);
+        sun.Transform.Rotation = MathUtil.Euler(48f, 35f, 0f);
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.Kind = LightKind.Directional;
+        sunLight.Color = new Color(1f, 0.95f, 0.85f);
+        sunLight.Intensity = 0.95f;
+
+        AddPointLight(scene, new Vector3(-5, 3, 4), new Color(1f, 0.5f, 0.2f), 1.2f, 10f);
+        AddPointLight(scene, new Vector3(6, 3, -3), new Color(0.3f, 0.6f, 1f), 1.2f, 10f);
+
+        MenuProps.Block(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(140, 1, 140), new Color(0.36f, 0.6f, 0.3f));
+        var arena = MenuProps.Block(scene, "ArenaFloor", new Vector3(0, -0.45f, 0), new Vector3(24, 1, 24), new Color(0.42f, 0.44f, 0.5f));
+        arena.Transform.Position = new Vector3(0, -0.46f, 0);
+        foreach (var (x, z, sx, sz) in new[] { (0f, 12.5f, 25f, 1f), (0f, -12.5f, 25f, 1f), (12.5f, 0f, 1f, 25f), (-12.5f, 0f, 1f, 25f) })
+            MenuProps.Block(scene, "Wall", new Vector3(x, 0.4f, z), new Vector3(sx, 0.8f, sz), new Color(0.95f, 0.35f, 0.2f));
+        var pad = new GameObject("CentrePad", scene);
+        pad.Transform.Position = new Vector3(0, 0.07f, 0);
+        pad.Transform.LocalScale = new Vector3(7f, 0.02f, 7f);
+        pad.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Cylinder;
+        pad.GetComponent<MeshRenderer>()!.Material = new Material { Color = new Color(0.98f, 0.8f, 0.15f) };
+
+        MenuProps.SkidArc(scene, new Vector3(0, 0, 0), 6.5f, 200f, 330f, 0.046f);
+        MenuProps.SkidArc(scene, new Vector3(1, 0, 1), 8.5f, 20f, 120f, 0.046f);
+        MenuProps.Car(scene, "RedCar", new Vector3(-1.6f, 0, 0.8f), 25f, new Color(0.88f, 0.12f, 0.1f));
+        MenuProps.Car(scene, "BlueCar", new Vector3(2.2f, 0, -1.4f), -140f, new Color(0.1f, 0.35f, 0.9f));
+        MenuProps.Car(scene, "GreenCar", new Vector3(3.5f, 0, 4.2f), 200f, new Color(0.1f, 0.75f, 0.35f));
+
+        var ball = new GameObject("Ball", scene);
+        ball.Transform.Position = new Vector3(-4.5f, 1.1f, -4f);
+        ball.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
+        var ballR = ball.AddComponent<MeshRenderer>();
+        ballR.Shape = PrimitiveShape.Sphere;
+        ballR.Material = new Material { Color = new Color(0.95f, 0.95f, 0.97f) };
+
+        foreach (var p in new[] { new Vector3(-8, 0, 7), new Vector3(-7, 0, 8.5f), new Vector3(8, 0, -8), new Vector3(9, 0, 6), new Vector3(-9, 0, -7) })
+            MenuProps.Cone(scene, p);
+        MenuProps.Block(scene, "Crate", new Vector3(7.5f, 0.6f, 1.5f), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.72f, 0.5f, 0.28f), 20f);
+        MenuProps.Block(scene, "Crate", new Vector3(8.1f, 1.5f, 1.8f), new Vector3(0.8f, 0.8f, 0.8f), new Color(0.72f, 0.5f, 0.28f), 50f);
+    }
+
+    private static void AddPointLight(Scene scene, Vector3 position, Color color, float intensity, float range)
+    {
+        var go = new GameObject("Lamp", scene);
+        go.Transform.Position = position;
+        var l = go.AddComponent<Light>();
+        l.Kind = LightKind.Point;
+        l.Color = color;
+        l.Intensity = intensity;
+        l.Range = range;
+    }
+}
+
+/// <summary>Where the main menu's buttons sit: their centres' offsets in pixels from their anchor (y up).</summary>
+public static class MainMenuLayout
+{
+    /// <summary>The buttons stand in a column on the left of the screen, leaving the cars in view.</summary>
+    public static readonly Vector2 ButtonAnchor = new(0f, 0.5f);
+    public static readonly Vector2 Start = new(230, 40);
+    public static readonly Vector2 Settings = new(230, -35);
+    public static readonly Vector2 Credits = new(230, -110);
+    public static readonly Vector2 Exit = new(230, -185);
+    /// <summary>A panel's Back button, from the bottom centre of the panel's box.</summary>
+    public static readonly Vector2 PanelBack = new(0, 55);
+}

@@ -1,0 +1,171 @@
+using System.CommandLine;
+using System.Globalization;
+using Quarn.Engine;
+using Quarn.Engine.Desktop;
+using Quarn.Game;
+
+namespace Quarn;
+
+/// <summary>The desktop game: reads the command line, makes the app, and runs it in a window.</summary>
+public static class GameLauncher
+{
+    public static int Launch(string[] args)
+    {
+        var lang = new Option<string?>("--lang") { Description = "Language of the texts (\"en\", \"tr\"); default: the system locale." };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
+        var profile = new Option<string?>("--profile") { Description = "A separate preferences file, so several players can share a machine." };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene of the build list instead of the main menu." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var shotDir = new Option<string?>("--screenshot-dir") { Description = "Folder for screenshots (default: the game's folder in the user's data folder)." };
+        var logFile = new Option<string?>("--log") { Description = "Log file (default: the game's folder in the user's data folder)." };
+        var mute = new Option<bool>("--mute") { Description = "No sound." };
+        var shotAfter = new Option<float?>("--screenshot-after")
+        {
+            Description = "Write one screenshot after this many seconds (needs --screenshot-file).",
+            // Seconds are written with a decimal point whatever the locale (a Turkish one would read "1.5" as 15).
+            CustomParser = result =>
+            {
+                var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0) return seconds;
+                result.AddError($"--screenshot-after needs a number of seconds such as 1.5, not '{token}'.");
+                return null;
+            },
+        };
+        var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after writes its PNG." };
+        var stats = new Option<bool>("--stats") { Description = "Log the average frame times every few seconds." };
+
+        var root = new RootCommand("Quarn: a casual car-arena game.")
+        {
+            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, stats,
+        };
+        root.SetAction(parsed => Run(new LaunchOptions
+        {
+            Language = parsed.GetValue(lang),
+            FullScreen = parsed.GetValue(fullscreen),
+            Profile = parsed.GetValue(profile),
+            Scene = parsed.GetValue(scene),
+            Width = parsed.GetValue(width),
+            Height = parsed.GetValue(height),
+            ScreenshotDirectory = parsed.GetValue(shotDir),
+            LogFile = parsed.GetValue(logFile),
+            Mute = parsed.GetValue(mute),
+            ScreenshotAfter = parsed.GetValue(shotAfter),
+            ScreenshotFile = parsed.GetValue(shotFile),
+            Stats = parsed.GetValue(stats),
+        }));
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Run(LaunchOptions o)
+    {
+        // Without a display there is nothing to draw on: say so plainly before anything starts.
+        var problem = DesktopHost.DisplayProblem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine("Quarn cannot start: " + problem);
+            return 2;
+        }
+        if (o.Width < 320 || o.Height < 240 || o.Width > 16384 || o.Height > 16384)
+        {
+            Console.Error.WriteLine($"Quarn cannot start: a window of {o.Width}x{o.Height} is not possible (at least 320x240).");
+            return 2;
+        }
+        if (o.ScreenshotAfter is not null && string.IsNullOrEmpty(o.ScreenshotFile))
+        {
+            Console.Error.WriteLine("Quarn cannot start: --screenshot-after needs --screenshot-file.");
+            return 2;
+        }
+
+        var dataDir = GameFolders.DataDirectory();
+        var log = new Log(toConsole: true);
+        log.AttachFile(o.LogFile ?? Path.Combine(dataDir, GameFolders.LogFileName(o.Profile)));
+        var language = GameFolders.Language(o.Language, Environment.GetEnvironmentVariable);
+        var prefsPath = FilePreferences.DefaultPath(o.Profile);
+        log.Info($"Quarn starting: language {language}, preferences {prefsPath}.");
+
+        var app = QuarnGame.CreateApp(new AppOptions
+        {
+            Log = log,
+            Preferences = new FilePreferences(prefsPath, log),
+            ScreenWidth = o.Width,
+            ScreenHeight = o.Height,
+            Language = language,
+        });
+
+        if (o.Scene is { } name)
+        {
+            if (app.Scenes.IndexOf(name) < 0)
+            {
+                var names = string.Join(", ", app.Scenes.BuildList.Select(s => s.Name));
+                log.Error($"No scene '{name}' in the build list ({names}).");
+                return 2;
+            }
+            app.Scenes.LoadScene(name);
+        }
+        else app.Scenes.LoadScene(0);
+
+        return DesktopHost.Run(app, new DesktopOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            FullScreen = o.FullScreen,
+            ScreenshotDirectory = o.ScreenshotDirectory ?? Path.Combine(dataDir, "screenshots"),
+            Sound = !o.Mute,
+            ScreenshotAfter = o.ScreenshotAfter,
+            ScreenshotFile = o.ScreenshotFile,
+            LogFrameStats = o.Stats,
+        });
+    }
+}
+
+internal sealed class LaunchOptions
+{
+    public string? Language { get; init; }
+    public bool FullScreen { get; init; }
+    public string? Profile { get; init; }
+    public string? Scene { get; init; }
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public string? ScreenshotDirectory { get; init; }
+    public string? LogFile { get; init; }
+    public bool Mute { get; init; }
+    public float? ScreenshotAfter { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public bool Stats { get; init; }
+}
+
+/// <summary>Where the game keeps its files, and which language the system asks for.</summary>
+public static class GameFolders
+{
+    /// <summary>The game's folder in the user's data folder (XDG), beside the preferences.</summary>
+    public static string DataDirectory() => Path.GetDirectoryName(FilePreferences.DefaultPath())!;
+
+    public static string LogFileName(string? profile) =>
+        string.IsNullOrEmpty(profile) ? "quarn.log" : $"quarn-{FilePreferences.SafeName(profile)}.log";
+
+    /// <summary>
+    /// The two-letter language: the --lang option if given, else the POSIX locale (LC_ALL, then
+    /// LC_MESSAGES, then LANG: "tr_TR.UTF-8" gives "tr"); "C", "POSIX" or nothing give "en".
+    /// </summary>
+    public static string Language(string? option, Func<string, string?> env)
+    {
+        if (!string.IsNullOrWhiteSpace(option)) return TwoLetters(option) ?? "en";
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = env(name);
+            if (string.IsNullOrEmpty(value)) continue;
+            return TwoLetters(value) ?? "en";
+        }
+        return "en";
+    }
+
+    private static string? TwoLetters(string locale)
+    {
+        var s = locale.Trim();
+        int cut = s.IndexOfAny(new[] { '_', '-', '.', '@' });
+        if (cut >= 0) s = s[..cut];
+        if (s.Length is < 2 or > 3 || !s.All(char.IsAsciiLetter)) return null;
+        return s.ToLowerInvariant();
+    }
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+
+namespace Quarn.EndToEnd.Tests;
+
+/// <summary>
+/// A virtual X screen (Xvfb) on a free display number, started once for the window tests and
+/// stopped when they are done.
+/// </summary>
+public sealed class VirtualScreen : IDisposable
+{
+    public const int ScreenWidth = 1600;
+    public const int ScreenHeight = 900;
+
+    private readonly Process? _xvfb;
+
+    public string Display { get; } = "";
+
+    /// <summary>Why the window tests cannot run on this machine, or null when they can.</summary>
+    public static string? MissingTools { get; } = FindMissing();
+
+    private static string? FindMissing()
+    {
+        var missing = new[] { "Xvfb", "xdotool" }.Where(t => Tools.Find(t) is null).ToArray();
+        return missing.Length == 0 ? null
+            : $"window tests skipped: {string.Join(" and ", missing)} not installed (scripts/setup.sh installs them)";
+    }
+
+    public VirtualScreen()
+    {
+        if (MissingTools is not null) return;
+        for (int n = 87; n < 160; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Process.Start(new ProcessStartInfo(Tools.Find("Xvfb")!, new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var ready = Stopwatch.StartNew();
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && ready.Elapsed < TimeSpan.FromSeconds(10))
+                Thread.Sleep(20);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                _xvfb = p;
+                Display = $":{n}";
+                return;
+            }
+            Stop(p);
+        }
+        throw new InvalidOperationException("No free display number for Xvfb.");
+    }
+
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is not null) Stop(_xvfb);
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<VirtualScreen>
+{
+    public const string Name = "window";
+}
+
+/// <summary>A test that needs a virtual screen and input tools; skipped with the reason when they are missing.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (VirtualScreen.MissingTools is { } why) Skip = why;
+    }
+}
+
+internal static class Tools
+{
+    public static string? Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>Runs a tool to its end and returns its standard output; throws when it fails.</summary>
+    public static string Run(string name, string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Find(name) ?? name, args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(15000)) { p.Kill(true); throw new TimeoutException($"{name} {string.Join(' ', args)} did not finish."); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{name} {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
+        return stdout.Result;
+    }
+}
