@@ -99,6 +99,7 @@ public class NetView : Component
     // What the owner last sent, so an object at rest is not sent again and again.
     internal Vector3 LastSentPosition;
     internal Quaternion LastSentRotation;
+    internal Vector3 LastSentVelocity;
     internal double LastSentTime = double.NegativeInfinity;
     internal Vector3 PreviousPosition;
     internal double PreviousPositionTime = double.NaN;

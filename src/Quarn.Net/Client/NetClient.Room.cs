@@ -374,7 +374,8 @@ public sealed partial class NetClient
             v.PreviousPosition = pos;
             v.PreviousPositionTime = now;
             // At rest an object is sent once a second only, so a late or lost state still settles.
-            bool moved = Vector3.DistanceSquared(pos, v.LastSentPosition) > 1e-8f || Quaternion.Dot(rot, v.LastSentRotation) < 0.9999999f || vel.LengthSquared() > 1e-8f;
+            bool moved = Vector3.DistanceSquared(pos, v.LastSentPosition) > 1e-8f || Quaternion.Dot(rot, v.LastSentRotation) < 0.9999999f
+                         || Vector3.DistanceSquared(vel, v.LastSentVelocity) > 1e-8f;
             if (!moved && now - v.LastSentTime < 1.0) continue;
             if (count == 0)
             {
@@ -389,6 +390,7 @@ public sealed partial class NetClient
             _w.Vec3(vel);
             v.LastSentPosition = pos;
             v.LastSentRotation = rot;
+            v.LastSentVelocity = vel;
             v.LastSentTime = now;
             if (++count == NetLimits.MaxStatesPerMessage) { _w.Patch(countPos, (byte)count); Queue(_w, NetDelivery.Sequenced); count = 0; }
         }
