@@ -59,7 +59,9 @@ public class RoomPlayTests
 
         var late = world.Join();
         world.Steps(15);
-        Assert.Equal(new[] { ("OnPickUp", "100001", 1), ("OnPickUp", "200001", 2) }, late.SceneProbe.Calls);
+        // Once each, in the order the room saw them.
+        Assert.Equal(a.SceneProbe.Calls.Where(x => x.Method == "OnPickUp"), late.SceneProbe.Calls);
+        Assert.Equal(new[] { ("OnPickUp", "100001", 1), ("OnPickUp", "200001", 2) }, late.SceneProbe.Calls.OrderBy(x => x.Sender));
 
         a.Net.Disconnect();
         world.Until(() => b.Net.PlayerList.Length == 2, "the others see the sender leave");
