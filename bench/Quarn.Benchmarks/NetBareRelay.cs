@@ -16,7 +16,8 @@ internal sealed class NetBareRelay : ILiteNetEventListener
     private readonly object _gate = new();
     public long In, Out;
 
-    public NetBareRelay() => _manager = new LiteNetManager(this, null) { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000 };
+    public NetBareRelay(bool nativeSockets) => _manager = new LiteNetManager(this, null)
+        { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, UseNativeSockets = nativeSockets };
 
     public int Start(int port)
     {

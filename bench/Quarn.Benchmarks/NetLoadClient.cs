@@ -35,9 +35,11 @@ internal static class NetLoadClient
             var spin = Stopwatch.StartNew();
             while (Volatile.Read(ref running))
             {
+                var start = spin.Elapsed.TotalMilliseconds;
                 foreach (var p in mine) p.Step(stats);
-                // A short rest each round: the players' own loop must not starve the server it measures.
-                Thread.Sleep(1);
+                // Poll about every millisecond; a round that takes longer goes straight on. The
+                // process runs at a lower priority, so this loop never starves the server.
+                if (spin.Elapsed.TotalMilliseconds - start < 1) Thread.Sleep(1);
             }
             foreach (var p in mine) p.Stop();
         }) { IsBackground = true, Name = $"load-{w}" }).ToList();

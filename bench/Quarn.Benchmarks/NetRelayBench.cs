@@ -24,8 +24,9 @@ public sealed class NetRelayBench : IBenchCommand
         if (args.Length > 0 && args[0] == "load") return NetLoadClient.Run(args[1..]);
         var a = NetBenchArgs.Parse(args);
         var steps = a.Has("rooms") ? a.Str("rooms").Split(',').Select(int.Parse).ToArray()
-            : a.Has("quick") ? new[] { 20 } : new[] { 100, 300, 500, 715, 850 };
-        int shards = a.Int("shards", 6);
+            : a.Has("quick") ? new[] { 20 } : new[] { 100, 300, 500, 715 };
+        int shards = a.Int("shards", 4);
+        int threads = a.Int("threads", 4);
         var total = Stopwatch.StartNew();
         var children = new List<Child>();
         try
@@ -33,7 +34,8 @@ public sealed class NetRelayBench : IBenchCommand
             Console.WriteLine($"Room server relay, {Environment.ProcessorCount} cores, {shards} shards, rooms of 7, states 10/s, flush 20/s, {MeasureSeconds:F0} s per step");
             Console.WriteLine("  load          players  relayed/s  server CPU  CPU/msg   latency p50 / p99   lost");
             var results = new List<StepResult>();
-            var server = Child.Start(children, "serve", "--port", "0", "--shards", shards.ToString());
+            var native = new[] { "native", "trigger" }.Where(a.Has).Select(x => "--" + x).Concat(a.Has("flush-ms") ? new[] { "--flush-ms", a.Str("flush-ms") } : Array.Empty<string>()).ToArray();
+            var server = Child.Start(children, ["serve", "--port", "0", "--shards", shards.ToString(), .. native]);
             int port = int.Parse(server.WaitFor("listening ", 30)!);
             long t0 = Stopwatch.GetTimestamp();
             int roomsRunning = 0;
@@ -43,7 +45,7 @@ public sealed class NetRelayBench : IBenchCommand
                 while (roomsRunning < rooms)
                 {
                     int n = Math.Min(RoomsPerProcess, rooms - roomsRunning);
-                    fresh.Add(Child.Start(children, "load", "--port", port.ToString(), "--first-room", roomsRunning.ToString(), "--rooms", n.ToString(), "--t0", t0.ToString(), "--threads", "2"));
+                    fresh.Add(Child.Start(children, "load", "--port", port.ToString(), "--first-room", roomsRunning.ToString(), "--rooms", n.ToString(), "--t0", t0.ToString(), "--threads", threads.ToString()));
                     roomsRunning += n;
                 }
                 foreach (var c in fresh) if (c.WaitFor("ready", 120) is null) throw new InvalidOperationException("a load process did not get its players seated");
@@ -56,7 +58,7 @@ public sealed class NetRelayBench : IBenchCommand
             children.Clear();
 
             // The yardstick: bare LiteNetLib relaying the same traffic.
-            var bare = Child.Start(children, "serve", "--bare", "--port", "0");
+            var bare = Child.Start(children, ["serve", "--bare", "--port", "0", .. native]);
             int barePort = int.Parse(bare.WaitFor("listening ", 30)!);
             var bareLoad = Child.Start(children, "load", "--mode", "bare", "--port", barePort.ToString(), "--first-room", "0", "--rooms", "100", "--t0", t0.ToString(), "--threads", "2");
             if (bareLoad.WaitFor("ready", 60) is null) throw new InvalidOperationException("bare load did not connect");
@@ -85,12 +87,14 @@ public sealed class NetRelayBench : IBenchCommand
         Thread.Sleep(2000); // let the newly seated players settle into their rhythm
         var before = server.Stats();
         var cpu0 = server.Process.TotalProcessorTime;
+        var loadCpu0 = loads.Sum(l => l.Process.TotalProcessorTime.TotalSeconds);
         var wall = Stopwatch.StartNew();
         foreach (var l in loads) l.Send("start");
         Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
         foreach (var l in loads) l.Send("stop");
         var cpu1 = server.Process.TotalProcessorTime;
         var seconds = wall.Elapsed.TotalSeconds;
+        var loadCpuPct = (loads.Sum(l => l.Process.TotalProcessorTime.TotalSeconds) - loadCpu0) / seconds * 100;
         var after = server.Stats();
 
         long sent = 0, received = 0, lost = 0;
@@ -121,7 +125,7 @@ public sealed class NetRelayBench : IBenchCommand
         var cpuPct = cpuSec / seconds * 100;
         var usPerMsg = relayed > 0 ? cpuSec / seconds / relayed * 1e6 : double.NaN;
         double p50 = Pct(0.5), p99 = Pct(0.99);
-        Console.WriteLine($"  {label}  {players,6}  {relayed,9:F0}  {cpuPct,7:F0} %  {usPerMsg,5:F2} µs  {p50,6:F2} / {p99,6:F2} ms  {lost,6}  (states sent {sent}, received {received})");
+        Console.WriteLine($"  {label}  {players,6}  {relayed,9:F0}  {cpuPct,7:F0} %  {usPerMsg,5:F2} µs  {p50,6:F2} / {p99,6:F2} ms  {lost,6}  (states sent {sent}, received {received}; load clients {loadCpuPct:F0} % CPU)");
         return new StepResult(after.Rooms, players, relayed, usPerMsg, p99, lost);
     }
 
@@ -134,14 +138,14 @@ public sealed class NetRelayBench : IBenchCommand
         Action stop;
         if (a.Has("bare"))
         {
-            var relay = new NetBareRelay();
+            var relay = new NetBareRelay(a.Has("native"));
             Console.WriteLine("listening " + relay.Start(a.Int("port")));
             stats = () => { lock (relay) return (0, 0, Interlocked.Read(ref relay.Out)); };
             stop = relay.Stop;
         }
         else
         {
-            var server = new RoomServer(new RoomServerOptions { Port = a.Int("port"), Shards = a.Int("shards", 6), DisconnectTimeoutMs = 10_000, FlushIntervalMs = 1, MaxPeersPerShard = 5000 });
+            var server = new RoomServer(new RoomServerOptions { Port = a.Int("port"), Shards = a.Int("shards", 6), DisconnectTimeoutMs = 10_000, FlushIntervalMs = a.Int("flush-ms", 1), FlushOnReceive = a.Has("trigger"), MaxPeersPerShard = 5000, NativeSockets = a.Has("native") });
             server.Start();
             Console.WriteLine("listening " + server.Port);
             stats = () => { var c = server.Counters(); return (c.Rooms, c.Players, c.MessagesOut); };
@@ -165,12 +169,16 @@ public sealed class NetRelayBench : IBenchCommand
         public static Child Start(List<Child> all, params string[] args)
         {
             var exe = Environment.ProcessPath!;
-            var psi = new ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
+            bool load = args[0] == "load";
+            // Load clients run niced (Linux): the players' polling must not take the server's cores.
+            var niced = load && OperatingSystem.IsLinux() && File.Exists("/usr/bin/nice");
+            var psi = new ProcessStartInfo(niced ? "/usr/bin/nice" : exe) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
+            if (niced) { psi.ArgumentList.Add("-n"); psi.ArgumentList.Add("10"); psi.ArgumentList.Add(exe); }
             if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(NetRelayBench).Assembly.Location);
             psi.ArgumentList.Add("relay");
             foreach (var x in args) psi.ArgumentList.Add(x);
             var p = Process.Start(psi)!;
-            var child = new Child { Process = p, Role = args[0] == "load" ? "load" : "serve" };
+            var child = new Child { Process = p, Role = load ? "load" : "serve" };
             var reader = new Thread(() =>
             {
                 string? l;

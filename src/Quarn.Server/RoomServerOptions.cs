@@ -16,5 +16,11 @@ public sealed class RoomServerOptions
     /// <summary>Flush interval of each network loop: it bounds the relay latency (1 ms gives p99 of a few ms).</summary>
     public int FlushIntervalMs { get; set; } = 1;
 
+    /// <summary>Wakes the network loop to flush after every received message (low latency with a long flush interval).</summary>
+    public bool FlushOnReceive { get; set; }
+
+    /// <summary>LiteNetLib's direct socket calls (Linux and Windows): cheaper sends and receives.</summary>
+    public bool NativeSockets { get; set; }
+
     public int EffectiveShards => Shards > 0 ? Shards : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 }

@@ -35,6 +35,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             UpdateTime = Math.Max(1, options.FlushIntervalMs),
             DisconnectTimeout = options.DisconnectTimeoutMs,
             PingInterval = 1000,
+            UseNativeSockets = options.NativeSockets,
         };
     }
 
@@ -110,6 +111,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             _host.Received(peer.Id, reader.GetRemainingBytesSpan(), NowMs);
             TickIfDue();
         }
+        // Relayed messages leave now rather than at the next flush tick.
+        if (_options.FlushOnReceive) _manager.TriggerUpdate();
     }
 
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
