@@ -6,17 +6,24 @@ namespace Quarn.Engine.Net;
 /// <summary>A player in the room (or the local player outside a room), as this client sees it.</summary>
 public sealed class NetPlayer
 {
+    private int _actorNumber;
+
+    /// <summary>A player record by itself (tests; the client makes the room's players).</summary>
+    public NetPlayer() { }
+
     internal NetPlayer(int actorNumber, string nickName, bool isLocal)
     {
-        ActorNumber = actorNumber;
+        _actorNumber = actorNumber;
         NickName = nickName;
         IsLocal = isLocal;
     }
 
     /// <summary>The player's number in the room (1 for the first seat); 0 outside a room.</summary>
-    public int ActorNumber { get; internal set; }
-    public string NickName { get; internal set; }
-    public bool IsLocal { get; }
+    public int ActorNumber { get => _actorNumber; init => _actorNumber = value; }
+    /// <summary>The nickname as the room knows it; the local one is set through <see cref="Network.NickName"/>.</summary>
+    public string NickName { get; internal set; } = "";
+    public bool IsLocal { get; init; }
+    internal void SetActorNumber(int actor) => _actorNumber = actor;
     /// <summary>The player's custom properties, as the last write this client saw left them.</summary>
     public IReadOnlyDictionary<string, object> CustomProperties => _props;
     internal readonly Dictionary<string, object> _props = new(StringComparer.Ordinal);
@@ -33,7 +40,7 @@ public sealed class NetPlayer
 /// the remote calls made on it. Scene objects carry fixed view ids below
 /// <see cref="NetLimits.SceneViewIdLimit"/>, the same on every client, and belong to the room's
 /// master client; networked instantiation gives the copies of one object one id on every client.
-/// A view that is not networked (id 0) belongs to this client.
+/// A view that is not networked (id 0) counts as this client's.
 /// With <see cref="SyncTransform"/> the owner sends position, rotation and velocity at the
 /// object-sync rate and the other clients move their copy smoothly after it.
 /// </summary>
@@ -68,8 +75,23 @@ public class NetView : Component
     internal bool IsInstantiated { get; set; }
     public bool IsSceneView => _viewId is > 0 and < NetLimits.SceneViewIdLimit;
 
-    /// <summary>The owning player: the instantiator, the master client for scene objects, the local player for a view that is not networked.</summary>
-    public NetPlayer? Owner => Client.OwnerOf(this);
+    /// <summary>
+    /// The owning player: the instantiator, the master client for scene objects. A view that is
+    /// not networked (id 0) has the owner the game names here (none by default) and counts as
+    /// this client's unless that owner is another player; a networked view's owner is the
+    /// room's to decide, and setting it is refused.
+    /// </summary>
+    public NetPlayer? Owner
+    {
+        get => _viewId == 0 ? _assignedOwner : Client.OwnerOf(this);
+        set
+        {
+            if (_viewId != 0) { App.Log.Warning($"The owner of networked view {_viewId} is decided by the room."); return; }
+            _assignedOwner = value;
+        }
+    }
+
+    private NetPlayer? _assignedOwner;
 
     /// <summary>This client owns the object (it simulates it and sends its motion).</summary>
     public bool IsMine => Client.IsMine(this);

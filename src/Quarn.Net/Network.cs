@@ -13,6 +13,7 @@ public static class Network
     public static NetSettings Settings { get => Client.Settings; set => Client.Settings = value; }
     public static ClientState NetworkClientState => Client.NetworkClientState;
     public static bool IsConnected => Client.IsConnected;
+    public static bool IsConnecting => Client.IsConnecting;
     public static bool IsConnectedAndReady => Client.IsConnectedAndReady;
     public static bool InRoom => Client.InRoom;
     public static NetRoom? CurrentRoom => Client.CurrentRoom;

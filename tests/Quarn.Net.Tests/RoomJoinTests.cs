@@ -62,6 +62,19 @@ public class RoomJoinTests
     }
 
     [Fact]
+    public void Disconnecting_and_connecting_again_in_one_call_reaches_the_lobby_again()
+    {
+        using var world = new NetWorld();
+        var a = world.Join();
+        a.Net.Disconnect();
+        a.Connect(); // the arena's start-up does this when a connection is still open
+        Assert.True(a.Net.IsConnecting);
+        world.Until(() => a.Net.InRoom, "the client is back in a room");
+        Assert.Equal(new[] { "lobby", "random-failed", "room", "disconnected", "lobby", "random-failed", "room" }, a.Recorder.Events);
+        world.Until(() => world.Server.Counters().Players == 1, "the old seat is gone");
+    }
+
+    [Fact]
     public void Connecting_where_nothing_listens_reports_a_failure_with_a_cause()
     {
         var port = NetWorld.FreeUdpPort();

@@ -18,6 +18,8 @@ public interface INetClient
     ClientState NetworkClientState { get; }
     /// <summary>Connected to the server (or offline mode is on).</summary>
     bool IsConnected { get; }
+    /// <summary>A connection attempt is under way.</summary>
+    bool IsConnecting { get; }
     /// <summary>Connected and past the hello: room requests can be made.</summary>
     bool IsConnectedAndReady { get; }
     bool InRoom { get; }

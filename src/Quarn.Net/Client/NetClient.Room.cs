@@ -120,7 +120,7 @@ public sealed partial class NetClient
             var p = ReadPlayer(ref r, isLocal: false);
             if (p.ActorNumber == me)
             {
-                _local.ActorNumber = me;
+                _local.SetActorNumber(me);
                 room.Players.Add(_local);
             }
             else room.Players.Add(p);
@@ -171,7 +171,7 @@ public sealed partial class NetClient
     {
         if (_room is null) return;
         _room = null;
-        _local.ActorNumber = 0;
+        _local.SetActorNumber(0);
         _viewScratch.Clear();
         foreach (var v in _views.Values) if (v.IsInstantiated) _viewScratch.Add(v);
         foreach (var v in _viewScratch) DestroyView(v);
@@ -201,14 +201,14 @@ public sealed partial class NetClient
 
     internal NetPlayer? OwnerOf(NetView v)
     {
-        if (v.ViewId == 0) return _local;
+        if (v.ViewId == 0) return v.Owner;
         if (v.IsSceneView) return _room is null ? _local : MasterClient;
         return FindPlayer(v.OwnerActor);
     }
 
     internal bool IsMine(NetView v)
     {
-        if (v.ViewId == 0) return true;
+        if (v.ViewId == 0) return v.Owner is not { IsLocal: false };
         if (v.IsSceneView) return _room is null || _room.MasterActor == _local.ActorNumber;
         return _room is null ? !v.IsInstantiated : v.OwnerActor == _local.ActorNumber;
     }

@@ -19,7 +19,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private IClientLink? _link;
     private IClientLink? _linkToDispose;
     private ClientState _state = ClientState.Initialising;
-    private bool _offline, _welcomed, _lobbyReportWanted, _mayRedirect, _inEarlyUpdate, _disconnectReportDue;
+    private bool _offline, _welcomed, _lobbyReportWanted, _mayRedirect, _inEarlyUpdate, _finishDisconnect;
     private int? _redirectPort;
     private string _gameVersion = "";
     private NetRoom? _room;
@@ -41,6 +41,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     public NetSettings Settings { get; set; } = new();
     public ClientState NetworkClientState => _state;
     public bool IsConnected => _state == ClientState.Connected;
+    public bool IsConnecting => _state == ClientState.Connecting;
     public bool IsConnectedAndReady => _state == ClientState.Connected && _welcomed;
     public bool InRoom => _room is not null;
     public NetRoom? CurrentRoom => _room;
@@ -89,7 +90,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         _lobbyReportWanted = true;
         _mayRedirect = true;
         _welcomed = false;
-        _disconnectReportDue = false;
+        _finishDisconnect = false;
         _state = ClientState.Connecting;
         _link = new LiteNetLink(Settings, Settings.Port);
         return true;
@@ -109,9 +110,11 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         _linkToDispose = _link;
         _link = null;
         _welcomed = false;
+        _redirectPort = null;
         _state = ClientState.Disconnecting;
-        _disconnectReportDue = true;
+        _finishDisconnect = true;
         if (!_inEarlyUpdate) DisposeLink();
+        Report(c => c.OnDisconnected(DisconnectCause.DisconnectedByClient));
     }
 
     public bool OfflineMode
@@ -269,13 +272,9 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         _inEarlyUpdate = true;
         try
         {
+            if (_finishDisconnect && _state == ClientState.Disconnecting) _state = ClientState.Disconnected;
+            _finishDisconnect = false;
             DrainReports();
-            if (_disconnectReportDue && _state == ClientState.Disconnecting)
-            {
-                _disconnectReportDue = false;
-                _state = ClientState.Disconnected;
-                DispatchReport(c => c.OnDisconnected(DisconnectCause.DisconnectedByClient));
-            }
             _link?.Poll(this);
             DisposeLink();
             if (_redirectPort is int port)

@@ -7,6 +7,7 @@ internal sealed class PeerSession(int peerId, long connectedMs)
     public long ConnectedMs { get; } = connectedMs;
     public bool SaidHello { get; set; }
     public bool Dropped { get; set; }
+    public bool Redirected { get; set; }
     public string Version { get; set; } = "";
     public string NickName { get; set; } = "";
     public Room? Room { get; set; }

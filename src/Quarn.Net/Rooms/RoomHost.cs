@@ -59,12 +59,12 @@ public sealed class RoomHost
         LeaveRoom(s);
     }
 
-    /// <summary>Drops peers that connected but never said hello.</summary>
+    /// <summary>Drops peers that connected but never said hello, or that were sent to another shard and stayed.</summary>
     public void Tick(long nowMs)
     {
         List<PeerSession>? late = null;
         foreach (var s in _peers.Values)
-            if (!s.SaidHello && nowMs - s.ConnectedMs > HelloTimeoutMs) (late ??= new()).Add(s);
+            if ((!s.SaidHello || s.Redirected) && nowMs - s.ConnectedMs > HelloTimeoutMs) (late ??= new()).Add(s);
         if (late is not null) foreach (var s in late) Drop(s, "no hello");
     }
 
@@ -72,6 +72,7 @@ public sealed class RoomHost
     public void Received(int peerId, ReadOnlySpan<byte> message, long nowMs)
     {
         if (!_peers.TryGetValue(peerId, out var s) || s.Dropped) return;
+        if (s.Redirected) return; // told to go elsewhere: nothing more is served here
         if (!s.TakeToken(nowMs)) { Drop(s, "flooding"); return; }
         if (message.Length == 0 || message.Length > NetLimits.MaxClientMessageBytes) { Drop(s, $"message of {message.Length} bytes"); return; }
         try
@@ -148,6 +149,7 @@ public sealed class RoomHost
             _w.Reset().U8((byte)ServerOp.Redirect);
             _w.U16((ushort)port);
             Send(s, _w);
+            s.Redirected = true;
             return;
         }
         Send(s, _w.Reset().U8Chain((byte)ServerOp.Welcome));
