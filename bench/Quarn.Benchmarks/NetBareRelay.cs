@@ -17,7 +17,7 @@ internal sealed class NetBareRelay : ILiteNetEventListener
     public long In, Out;
 
     public NetBareRelay(bool nativeSockets) => _manager = new LiteNetManager(this, null)
-        { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, UseNativeSockets = nativeSockets };
+        { UnsyncedEvents = true, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000, UseNativeSockets = nativeSockets, IPv6Enabled = false };
 
     public int Start(int port)
     {

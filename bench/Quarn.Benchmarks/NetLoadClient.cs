@@ -129,7 +129,8 @@ internal sealed class LoadPlayer : ILiteNetEventListener
         _port = port;
         _bare = bare;
         _t0 = t0;
-        _manager = new LiteNetManager(this, null) { AutoRecycle = true, DisconnectTimeout = 10_000, UpdateTime = 50 };
+        // One IPv4 loopback socket per player: an IPv6 one beside it would double every poll.
+        _manager = new LiteNetManager(this, null) { AutoRecycle = true, DisconnectTimeout = 10_000, UpdateTime = 50, IPv6Enabled = false };
     }
 
     public int Member { get; }

@@ -75,13 +75,20 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
         };
         try
         {
-            if (!_manager.Start(IPAddress.Any, IPAddress.IPv6Any, 0)) { _startFailure = DisconnectCause.Exception; return; }
             if (!IPAddress.TryParse(settings.ServerAddress, out var address))
             {
                 var found = Dns.GetHostAddresses(settings.ServerAddress);
                 address = found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault();
             }
             if (address is null) { _startFailure = DisconnectCause.UnknownHost; return; }
+            // A server on this machine is reached from a loopback socket; others from any interface.
+            bool local = IPAddress.IsLoopback(address);
+            _manager.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
+            if (!_manager.Start(local ? IPAddress.Loopback : IPAddress.Any, local ? IPAddress.IPv6Loopback : IPAddress.IPv6Any, 0))
+            {
+                _startFailure = DisconnectCause.Exception;
+                return;
+            }
             _peer = _manager.Connect(new IPEndPoint(address, port), ReadOnlySpan<byte>.Empty);
             if (_peer is null) _startFailure = DisconnectCause.Exception;
         }
@@ -189,7 +196,9 @@ internal sealed class LoopbackLink : IClientLink, IRoomTransport
     public LoopbackLink(Func<long> nowMs)
     {
         _nowMs = nowMs;
-        _host = new RoomHost(this, roomNamePrefix: "offline-");
+        // The one local player is trusted and its frame clock stands still within a frame, so
+        // the message budget that guards the server does not apply here.
+        _host = new RoomHost(this, roomNamePrefix: "offline-", limitRate: false);
         _host.Connected(LocalPeer, nowMs());
     }
 

@@ -19,12 +19,15 @@ public sealed class RoomHost
     private readonly NetWriter _w2 = new(512);
     private readonly string _roomNamePrefix;
     private int _roomCounter;
+    private readonly bool _limitRate;
 
     /// <param name="transport">reaches the peers</param>
     /// <param name="log">one line per notable event (a dropped peer); null for none</param>
     /// <param name="roomNamePrefix">room names the host makes up start with it (the shard's tag)</param>
-    public RoomHost(IRoomTransport transport, Action<string>? log = null, string roomNamePrefix = "room-")
+    /// <param name="limitRate">drop peers that send more than <see cref="NetLimits.MessagesPerSecond"/> (off for offline mode's one trusted player)</param>
+    public RoomHost(IRoomTransport transport, Action<string>? log = null, string roomNamePrefix = "room-", bool limitRate = true)
     {
+        _limitRate = limitRate;
         _transport = transport;
         _log = log;
         _roomNamePrefix = roomNamePrefix;
@@ -73,7 +76,7 @@ public sealed class RoomHost
     {
         if (!_peers.TryGetValue(peerId, out var s) || s.Dropped) return;
         if (s.Redirected) return; // told to go elsewhere: nothing more is served here
-        if (!s.TakeToken(nowMs)) { Drop(s, "flooding"); return; }
+        if (_limitRate && !s.TakeToken(nowMs)) { Drop(s, "flooding"); return; }
         if (message.Length == 0 || message.Length > NetLimits.MaxClientMessageBytes) { Drop(s, $"message of {message.Length} bytes"); return; }
         try
         {
