@@ -25,7 +25,7 @@ public sealed class NetRelayBench : IBenchCommand
         var a = NetBenchArgs.Parse(args);
         var steps = a.Has("rooms") ? a.Str("rooms").Split(',').Select(int.Parse).ToArray()
             : a.Has("quick") ? new[] { 20 } : new[] { 100, 300, 500, 715 };
-        int shards = a.Int("shards", 4);
+        int shards = a.Int("shards", 8);
         int threads = a.Int("threads", 4);
         var total = Stopwatch.StartNew();
         var children = new List<Child>();
