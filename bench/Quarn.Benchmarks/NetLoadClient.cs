@@ -136,7 +136,6 @@ internal sealed class LoadPlayer : ILiteNetEventListener
     public int Member { get; }
     public volatile bool Begun;
     public volatile bool InRoom;
-    private volatile bool _measureLoss;
 
     public void Begin()
     {

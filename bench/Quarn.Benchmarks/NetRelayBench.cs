@@ -49,7 +49,7 @@ public sealed class NetRelayBench : IBenchCommand
                     roomsRunning += n;
                 }
                 foreach (var c in fresh) if (c.WaitFor("ready", 120) is null) throw new InvalidOperationException("a load process did not get its players seated");
-                var r = Measure($"ours {rooms,4} rooms", server, children.Where(c => c.Role == "load").ToList(), statsFromServer: true);
+                var r = Measure($"ours {rooms,4} rooms", server, children.Where(c => c.Role == "load").ToList());
                 results.Add(r);
                 if (total.Elapsed.TotalMinutes > 8) { Console.WriteLine("  (time limit: stopping the steps here)"); break; }
             }
@@ -62,7 +62,7 @@ public sealed class NetRelayBench : IBenchCommand
             int barePort = int.Parse(bare.WaitFor("listening ", 30)!);
             var bareLoad = Child.Start(children, "load", "--mode", "bare", "--port", barePort.ToString(), "--first-room", "0", "--rooms", "100", "--t0", t0.ToString(), "--threads", "2");
             if (bareLoad.WaitFor("ready", 60) is null) throw new InvalidOperationException("bare load did not connect");
-            var bareResult = Measure(" bare  100 rooms", bare, new List<Child> { bareLoad }, statsFromServer: true);
+            var bareResult = Measure(" bare  100 rooms", bare, new List<Child> { bareLoad });
             bareLoad.Quit();
             bare.Quit();
 
@@ -82,7 +82,7 @@ public sealed class NetRelayBench : IBenchCommand
 
     private sealed record StepResult(int Rooms, int Players, double RelayedPerSec, double CpuUsPerMsg, double P99Ms, long Lost);
 
-    private static StepResult Measure(string label, Child server, List<Child> loads, bool statsFromServer)
+    private static StepResult Measure(string label, Child server, List<Child> loads)
     {
         Thread.Sleep(2000); // let the newly seated players settle into their rhythm
         var before = server.Stats();

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Quarn.Engine.Physics;
 
 namespace Quarn.Engine.Net;
 
