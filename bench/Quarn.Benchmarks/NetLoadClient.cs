@@ -20,7 +20,7 @@ internal static class NetLoadClient
     public static int Run(string[] args)
     {
         var a = NetBenchArgs.Parse(args);
-        int port = a.Int("port"), firstRoom = a.Int("first-room"), rooms = a.Int("rooms"), threads = a.Int("threads", 2);
+        int port = a.Int("port"), firstRoom = a.Int("first-room"), rooms = a.Int("rooms"), threads = a.Int("threads", 2), pollMs = a.Int("poll-ms", 1);
         bool bare = a.Str("mode", "ours") == "bare";
         long t0 = a.Long("t0");
         var players = new List<LoadPlayer>();
@@ -37,9 +37,10 @@ internal static class NetLoadClient
             {
                 var start = spin.Elapsed.TotalMilliseconds;
                 foreach (var p in mine) p.Step(stats);
-                // Poll about every millisecond; a round that takes longer goes straight on. The
+                // Poll about every pollMs milliseconds; a round that takes longer goes straight on. The
                 // process runs at a lower priority, so this loop never starves the server.
-                if (spin.Elapsed.TotalMilliseconds - start < 1) Thread.Sleep(1);
+                var rest = pollMs - (spin.Elapsed.TotalMilliseconds - start);
+                if (rest > 0) Thread.Sleep((int)Math.Ceiling(rest));
             }
             foreach (var p in mine) p.Stop();
         }) { IsBackground = true, Name = $"load-{w}" }).ToList();

@@ -16,6 +16,7 @@ public sealed class NetRelayBench : IBenchCommand
     public string Description => "room server relay: players, msgs/s, CPU per message, latency p50/p99, loss (--quick, --rooms a,b,c)";
 
     private const int RoomsPerProcess = 100;
+    private static bool NiceLoad = true;
     private const double MeasureSeconds = 5;
 
     public int Run(string[] args)
@@ -27,6 +28,7 @@ public sealed class NetRelayBench : IBenchCommand
             : a.Has("quick") ? new[] { 20 } : new[] { 100, 300, 500, 715 };
         int shards = a.Int("shards", 8);
         int threads = a.Int("threads", 4);
+        NiceLoad = !a.Has("no-nice");
         var total = Stopwatch.StartNew();
         var children = new List<Child>();
         try
@@ -45,7 +47,7 @@ public sealed class NetRelayBench : IBenchCommand
                 while (roomsRunning < rooms)
                 {
                     int n = Math.Min(RoomsPerProcess, rooms - roomsRunning);
-                    fresh.Add(Child.Start(children, "load", "--port", port.ToString(), "--first-room", roomsRunning.ToString(), "--rooms", n.ToString(), "--t0", t0.ToString(), "--threads", threads.ToString()));
+                    fresh.Add(Child.Start(children, "load", "--port", port.ToString(), "--first-room", roomsRunning.ToString(), "--rooms", n.ToString(), "--t0", t0.ToString(), "--threads", threads.ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString()));
                     roomsRunning += n;
                 }
                 foreach (var c in fresh) if (c.WaitFor("ready", 120) is null) throw new InvalidOperationException("a load process did not get its players seated");
@@ -171,7 +173,7 @@ public sealed class NetRelayBench : IBenchCommand
             var exe = Environment.ProcessPath!;
             bool load = args[0] == "load";
             // Load clients run niced (Linux): the players' polling must not take the server's cores.
-            var niced = load && OperatingSystem.IsLinux() && File.Exists("/usr/bin/nice");
+            var niced = load && NiceLoad && OperatingSystem.IsLinux() && File.Exists("/usr/bin/nice");
             var psi = new ProcessStartInfo(niced ? "/usr/bin/nice" : exe) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
             if (niced) { psi.ArgumentList.Add("-n"); psi.ArgumentList.Add("10"); psi.ArgumentList.Add(exe); }
             if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(NetRelayBench).Assembly.Location);
