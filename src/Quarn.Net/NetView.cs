@@ -64,7 +64,18 @@ public class NetView : Component
     }
 
     /// <summary>Whether the owner sends this object's motion to the others.</summary>
-    public bool SyncTransform { get; set; } = true;
+    public bool SyncTransform
+    {
+        get => _syncTransform;
+        set
+        {
+            if (_syncTransform == value) return;
+            _syncTransform = value;
+            if (_viewId != 0 && _awoken) Client.RefreshDriven(this);
+        }
+    }
+
+    private bool _syncTransform = true;
 
     /// <summary>Asset name it was instantiated from (networked instantiation only).</summary>
     public string? PrefabName { get; internal set; }

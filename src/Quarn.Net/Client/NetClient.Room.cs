@@ -213,7 +213,7 @@ public sealed partial class NetClient
         return _room is null ? !v.IsInstantiated : v.OwnerActor == _local.ActorNumber;
     }
 
-    private void RefreshDriven(NetView v) =>
+    internal void RefreshDriven(NetView v) =>
         v.SetDrivenByNetwork(_room is not null && v.ViewId != 0 && v.SyncTransform && !IsMine(v));
 
     private void DestroyView(NetView v)
