@@ -125,9 +125,12 @@ public class HostileInputTests
         // Peer 2 (actor 2) tries to move, destroy and claim actor 1's car.
         wire.Sent.Clear();
         host.Received(2, State(100001, new Vector3(50, 50, 50)), 1);
+        host.Received(2, State(5, new Vector3(50, 50, 50)), 1); // a scene object: the master's (actor 1) to move
         host.Received(2, Msg(w => { w.U8((byte)ClientOp.Destroy); w.I32(100001); }), 1);
         Assert.Equal(0, wire.CountTo(1, ServerOp.State) + wire.CountTo(1, ServerOp.Destroy));
         Assert.DoesNotContain(2, wire.Dropped); // a stale state after a hand-over is not an offence
+        host.Received(1, State(5, Vector3.One), 2);
+        Assert.Equal(1, wire.CountTo(2, ServerOp.State)); // the master's own move passes
         host.Received(2, Instantiate(100002), 1); // a view id of actor 1's range
         Assert.Contains(2, wire.Dropped);
 

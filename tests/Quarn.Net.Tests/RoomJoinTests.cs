@@ -92,6 +92,13 @@ public class RoomJoinTests
             Assert.NotNull(a.Recorder.FailCause);
             Assert.NotEqual(DisconnectCause.None, a.Recorder.FailCause);
             Assert.Equal(ClientState.Disconnected, a.Net.NetworkClientState);
+
+            // The arena's fallback: offline mode, then join-or-create enters a local room.
+            a.Net.OfflineMode = true;
+            a.Net.JoinOrCreateRoom(null, new RoomOptions { MaxPlayers = 7 });
+            a.Frame();
+            Assert.Equal("room", a.Recorder.Events[^1]);
+            Assert.True(a.Net.IsMasterClient);
         }
         finally { a.Dispose(); }
     }
