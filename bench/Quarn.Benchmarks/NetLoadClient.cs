@@ -1,0 +1,296 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using LiteNetLib;
+using Quarn.Engine.Net;
+
+namespace Quarn.Benchmarks;
+
+/// <summary>
+/// A load-client process of the relay benchmark: many simulated players, each on its own
+/// LiteNetLib manager in manual mode (no threads of its own), driven by a few worker threads.
+/// A player joins its room like the game does (hello, redirect to a shard, random join or
+/// create), instantiates one car, then sends its state 10 times a second and flushes 20 times a
+/// second. Receivers time each relayed state against the sender's stamp (one machine, one clock).
+/// Talks to the orchestrator on stdin/stdout: "ready", then "start"/"stop" measure, "quit".
+/// </summary>
+internal static class NetLoadClient
+{
+    public static int Run(string[] args)
+    {
+        var a = NetBenchArgs.Parse(args);
+        int port = a.Int("port"), firstRoom = a.Int("first-room"), rooms = a.Int("rooms"), threads = a.Int("threads", 2), pollMs = a.Int("poll-ms", 1);
+        bool bare = a.Str("mode", "ours") == "bare";
+        long t0 = a.Long("t0");
+        var players = new List<LoadPlayer>();
+        for (int r = 0; r < rooms; r++)
+            for (int m = 0; m < 7; m++)
+                players.Add(new LoadPlayer(firstRoom + r, m, port, bare, t0));
+        var stats = new LoadStats();
+        var running = true;
+        var workers = Enumerable.Range(0, threads).Select(w => new Thread(() =>
+        {
+            var mine = players.Where((_, i) => i % threads == w).ToArray();
+            var spin = Stopwatch.StartNew();
+            while (Volatile.Read(ref running))
+            {
+                var start = spin.Elapsed.TotalMilliseconds;
+                foreach (var p in mine) p.Step(stats);
+                // Poll about every pollMs milliseconds; a round that takes longer goes straight on. The
+                // process runs at a lower priority, so this loop never starves the server.
+                var rest = pollMs - (spin.Elapsed.TotalMilliseconds - start);
+                if (rest > 0) Thread.Sleep((int)Math.Ceiling(rest));
+            }
+            foreach (var p in mine) p.Stop();
+        }) { IsBackground = true, Name = $"load-{w}" }).ToList();
+
+        // Members of a room join one after the other (the room exists before the second looks for it).
+        foreach (var p in players) if (p.Member == 0) p.Begin();
+        foreach (var t in workers) t.Start();
+
+        var sw = Stopwatch.StartNew();
+        while (players.Any(p => !p.InRoom))
+        {
+            if (sw.Elapsed.TotalSeconds > 90) { Console.WriteLine($"failed {players.Count(p => !p.InRoom)} players never got a seat"); running = false; return 1; }
+            foreach (var p in players)
+                if (p.InRoom && p.Member < 6 && !players[players.IndexOf(p) + 1].Begun) players[players.IndexOf(p) + 1].Begin();
+            Thread.Sleep(5);
+        }
+        Console.WriteLine("ready");
+        string? line;
+        while ((line = Console.ReadLine()) is not null)
+        {
+            if (line == "start") stats.Start();
+            else if (line == "stop") { stats.Stop(); Console.WriteLine("result " + stats.Format(players)); }
+            else if (line == "quit") break;
+        }
+        Volatile.Write(ref running, false);
+        foreach (var t in workers) t.Join(5000);
+        return 0;
+    }
+}
+
+/// <summary>Counts and latency histogram of one load process (10 µs buckets up to 200 ms).</summary>
+internal sealed class LoadStats
+{
+    public const int BucketUs = 10;
+    public const int BucketUsCount = 20_001;
+    public readonly long[] Buckets = new long[BucketUsCount];
+    public volatile bool Measuring;
+    public long Received, Sent;
+
+    public void Start()
+    {
+        lock (this) { Array.Clear(Buckets); Received = 0; Sent = 0; }
+        Measuring = true;
+    }
+
+    public void Stop() => Measuring = false;
+
+    public void Record(long latencyUs)
+    {
+        var b = (int)Math.Clamp(latencyUs / BucketUs, 0, Buckets.Length - 1);
+        lock (this) { Buckets[b]++; Received++; }
+    }
+
+    public void CountSent() { lock (this) Sent++; }
+
+    public string Format(List<LoadPlayer> players)
+    {
+        long lost = 0;
+        foreach (var p in players) lost += p.TakeLost();
+        lock (this)
+        {
+            var hist = string.Join(",", Buckets.Select((c, i) => (c, i)).Where(x => x.c > 0).Select(x => $"{x.i}:{x.c}"));
+            return $"{Sent} {Received} {lost} {hist}";
+        }
+    }
+}
+
+/// <summary>One simulated player.</summary>
+internal sealed class LoadPlayer : ILiteNetEventListener
+{
+    private readonly int _room, _port;
+    private readonly bool _bare;
+    private readonly long _t0;
+    private readonly LiteNetManager _manager;
+    private readonly NetWriter _w = new(128);
+    private LiteNetPeer? _peer;
+    private LoadStats? _stats;
+    private int _actor, _seq;
+    private long _lastUpdateTicks, _nextFlushTicks, _nextStateTicks;
+    private readonly Dictionary<int, (int First, int Last, long Count)> _seen = new();
+    private readonly object _seenGate = new();
+
+    public LoadPlayer(int room, int member, int port, bool bare, long t0)
+    {
+        _room = room;
+        Member = member;
+        _port = port;
+        _bare = bare;
+        _t0 = t0;
+        // One IPv4 loopback socket per player: an IPv6 one beside it would double every poll.
+        _manager = new LiteNetManager(this, null) { AutoRecycle = true, DisconnectTimeout = 10_000, UpdateTime = 50, IPv6Enabled = false };
+    }
+
+    public int Member { get; }
+    public volatile bool Begun;
+    public volatile bool InRoom;
+
+    public void Begin()
+    {
+        _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        Connect(_port);
+        Begun = true;
+    }
+
+    private void Connect(int port)
+    {
+        var ep = new IPEndPoint(IPAddress.Loopback, port);
+        if (_bare)
+        {
+            // The bare relay groups peers by a room number in the connect data.
+            Span<byte> room = stackalloc byte[4];
+            BitConverter.TryWriteBytes(room, _room);
+            _peer = _manager.Connect(ep, room);
+        }
+        else _peer = _manager.Connect(ep, ReadOnlySpan<byte>.Empty);
+    }
+
+    private static long Ticks => Stopwatch.GetTimestamp();
+    private static long Ms(long ms) => ms * Stopwatch.Frequency / 1000;
+
+    public void Step(LoadStats stats)
+    {
+        if (!Begun) return;
+        _stats = stats;
+        _manager.PollEvents();
+        var now = Ticks;
+        if (InRoom && now >= _nextStateTicks)
+        {
+            _nextStateTicks = Math.Max(_nextStateTicks + Ms(100), now);
+            SendState(now);
+            _nextFlushTicks = 0; // a state leaves with the flush that follows it
+        }
+        // Joining goes quicker with frequent updates; then the flush runs at 20 per second.
+        if (now >= _nextFlushTicks || !InRoom)
+        {
+            _nextFlushTicks = Math.Max(_nextFlushTicks + Ms(50), now);
+            var elapsed = _lastUpdateTicks == 0 ? 1f : (float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency);
+            _lastUpdateTicks = now;
+            _manager.ManualUpdate(elapsed);
+        }
+    }
+
+    private int MicrosSinceStart(long now) => (int)((now - _t0) * 1_000_000 / Stopwatch.Frequency);
+
+    private void SendState(long now)
+    {
+        if (_peer is null) return;
+        _seq++;
+        _w.Reset();
+        if (!_bare) { _w.U8((byte)ClientOp.State); }
+        _w.I32(MicrosSinceStart(now));
+        _w.U8(1);
+        _w.I32(_actor * NetLimits.ViewIdsPerActor + 1);
+        _w.Vec3(new Vector3(_seq, 0, 0));
+        _w.Quat(Quaternion.Identity);
+        _w.Vec3(Vector3.Zero);
+        _peer.Send(_w.Span, DeliveryMethod.Sequenced);
+        if (_stats!.Measuring) _stats.CountSent();
+    }
+
+    public long TakeLost()
+    {
+        lock (_seenGate)
+        {
+            long lost = 0;
+            foreach (var (_, s) in _seen) lost += (s.Last - s.First + 1) - s.Count;
+            _seen.Clear();
+            return lost;
+        }
+    }
+
+    public void Stop() => _manager.Stop();
+
+    private void Send(Action<NetWriter> build)
+    {
+        build(_w.Reset());
+        _peer?.Send(_w.Span, DeliveryMethod.ReliableOrdered);
+        _manager.ManualUpdate(0);
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        if (_bare) { _actor = Member + 1; InRoom = true; return; }
+        bool first = peer.Port == _port;
+        Send(w => { w.U8((byte)ClientOp.Hello); w.U16(NetLimits.ProtocolVersion); w.Str($"bench-{_room}", 64); w.Str($"p{_room}.{Member}", 64); w.Bool(first); });
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        var now = Ticks;
+        if (_bare) { OnStateBody(data, now); return; }
+        var op = (ServerOp)data[0];
+        switch (op)
+        {
+            case ServerOp.Redirect:
+            {
+                int port = BitConverter.ToUInt16(data[1..]);
+                peer.Disconnect();
+                Connect(port);
+                break;
+            }
+            case ServerOp.Welcome:
+                if (Member == 0) Send(w => { w.U8((byte)ClientOp.CreateRoom); w.Str("", 64); w.U8(7); w.Bool(true); });
+                else Send(w => w.U8((byte)ClientOp.JoinRandom));
+                break;
+            case ServerOp.JoinRandomFailed:
+                Send(w => { w.U8((byte)ClientOp.CreateRoom); w.Str("", 64); w.U8(7); w.Bool(true); });
+                break;
+            case ServerOp.JoinedRoom:
+            {
+                var r = new NetReader(data[1..]);
+                r.Str(64);
+                _actor = r.I32();
+                Send(w => { w.U8((byte)ClientOp.Instantiate); w.I32(_actor * NetLimits.ViewIdsPerActor + 1); w.Str("IO_E36", 96); w.Vec3(Vector3.Zero); w.Quat(Quaternion.Identity); w.U8(0); w.U8(0); });
+                InRoom = true;
+                break;
+            }
+            case ServerOp.State:
+                OnStateBody(data[5..], now); // past the kind and the stamped sender
+                break;
+        }
+    }
+
+    private void OnStateBody(ReadOnlySpan<byte> body, long now)
+    {
+        var r = new NetReader(body);
+        int sentUs = r.I32();
+        r.U8();
+        int view = r.I32();
+        int seq = (int)r.F32();
+        var stats = _stats;
+        if (stats is null || !stats.Measuring) return;
+        stats.Record(MicrosSinceStart(now) - sentUs);
+        lock (_seenGate)
+        {
+            if (_seen.TryGetValue(view, out var s)) _seen[view] = (s.First, Math.Max(s.Last, seq), s.Count + 1);
+            else _seen[view] = (seq, seq, 1);
+        }
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer == _peer && InRoom) Console.Error.WriteLine($"player {_room}.{Member} lost its connection: {disconnectInfo.Reason}");
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+}

@@ -1,0 +1,235 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Quarn.Engine.Net;
+
+/// <summary>Events of a link, delivered by <see cref="IClientLink.Poll"/> on the app's frame.</summary>
+internal interface IClientLinkHandler
+{
+    void OnLinkConnected();
+    void OnLinkMessage(ReadOnlySpan<byte> message);
+    void OnLinkClosed(DisconnectCause cause, bool wasConnected);
+}
+
+/// <summary>How the client reaches the room logic: a socket to the server, or the room logic in-process.</summary>
+internal interface IClientLink : IDisposable
+{
+    /// <summary>Keeps a message until the next <see cref="Flush"/>.</summary>
+    void Send(ReadOnlySpan<byte> message, NetDelivery delivery);
+    /// <summary>Hands every kept message to the wire.</summary>
+    void Flush();
+    void Poll(IClientLinkHandler handler);
+    int RoundTripMs { get; }
+    /// <summary>Says goodbye; <see cref="IClientLinkHandler.OnLinkClosed"/> follows on a later poll.</summary>
+    void Close();
+}
+
+/// <summary>Messages kept between flushes, in one growing buffer.</summary>
+internal sealed class OutgoingQueue
+{
+    private byte[] _data = new byte[1024];
+    private int _length;
+    private readonly List<(int Offset, int Length, NetDelivery Delivery)> _items = new();
+
+    public int Count => _items.Count;
+
+    public void Add(ReadOnlySpan<byte> message, NetDelivery delivery)
+    {
+        if (_length + message.Length > _data.Length) Array.Resize(ref _data, Math.Max(_data.Length * 2, _length + message.Length));
+        message.CopyTo(_data.AsSpan(_length));
+        _items.Add((_length, message.Length, delivery));
+        _length += message.Length;
+    }
+
+    public void Drain(Action<ReadOnlySpan<byte>, NetDelivery> send)
+    {
+        foreach (var (o, l, d) in _items) send(_data.AsSpan(o, l), d);
+        Clear();
+    }
+
+    public void Clear() { _items.Clear(); _length = 0; }
+}
+
+/// <summary>The online link: one LiteNetLib manager with its own thread; events wait for <see cref="Poll"/>.</summary>
+internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
+{
+    private readonly LiteNetManager _manager;
+    private readonly OutgoingQueue _out = new();
+    private LiteNetPeer? _peer;
+    private IClientLinkHandler? _handler;
+    private bool _connected, _closed, _closing;
+    private DisconnectCause? _startFailure;
+
+    public LiteNetLink(NetSettings settings, int port)
+    {
+        _manager = new LiteNetManager(this, null)
+        {
+            DisconnectTimeout = Math.Max(500, settings.DisconnectTimeoutMs),
+            ReconnectDelay = 500,
+            MaxConnectAttempts = Math.Max(1, settings.ConnectTimeoutMs / 500),
+            DisconnectOnUnreachable = true,
+            AutoRecycle = true,
+            UpdateTime = 15,
+            PingInterval = 500,
+        };
+        try
+        {
+            if (!IPAddress.TryParse(settings.ServerAddress, out var address))
+            {
+                var found = Dns.GetHostAddresses(settings.ServerAddress);
+                address = found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault();
+            }
+            if (address is null) { _startFailure = DisconnectCause.UnknownHost; return; }
+            // A server on this machine is reached from a loopback socket; others from any interface.
+            bool local = IPAddress.IsLoopback(address);
+            _manager.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
+            if (!_manager.Start(local ? IPAddress.Loopback : IPAddress.Any, local ? IPAddress.IPv6Loopback : IPAddress.IPv6Any, 0))
+            {
+                _startFailure = DisconnectCause.Exception;
+                return;
+            }
+            _peer = _manager.Connect(new IPEndPoint(address, port), ReadOnlySpan<byte>.Empty);
+            if (_peer is null) _startFailure = DisconnectCause.Exception;
+        }
+        catch (SocketException) { _startFailure = DisconnectCause.UnknownHost; }
+        catch (ArgumentException) { _startFailure = DisconnectCause.UnknownHost; }
+    }
+
+    public int RoundTripMs => _peer is { ConnectionState: ConnectionState.Connected } p ? p.RoundTripTime : 0;
+
+    public void Send(ReadOnlySpan<byte> message, NetDelivery delivery)
+    {
+        if (_connected && !_closing) _out.Add(message, delivery);
+    }
+
+    public void Flush()
+    {
+        if (_peer is null || !_connected || _out.Count == 0) return;
+        var peer = _peer;
+        _out.Drain((m, d) => peer.Send(m, d == NetDelivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced));
+        _manager.TriggerUpdate();
+    }
+
+    public void Poll(IClientLinkHandler handler)
+    {
+        if (_closed) return;
+        if (_startFailure is { } f)
+        {
+            _closed = true;
+            handler.OnLinkClosed(f, false);
+            return;
+        }
+        _handler = handler;
+        try { _manager.PollEvents(); }
+        finally { _handler = null; }
+    }
+
+    public void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        if (_peer is not null && _connected) { Flush(); _peer.Disconnect(); }
+        else { _manager.Stop(); _closed = true; }
+    }
+
+    public void Dispose()
+    {
+        _closed = true;
+        _manager.Stop();
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        _connected = true;
+        _handler?.OnLinkConnected();
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        if (_closed) return;
+        var was = _connected;
+        _connected = false;
+        _closed = true;
+        var cause = info.Reason switch
+        {
+            DisconnectReason.ConnectionFailed => DisconnectCause.ConnectionFailed,
+            DisconnectReason.Timeout => was ? DisconnectCause.Timeout : DisconnectCause.ConnectionFailed,
+            DisconnectReason.HostUnreachable => DisconnectCause.HostUnreachable,
+            DisconnectReason.NetworkUnreachable => DisconnectCause.NetworkUnreachable,
+            DisconnectReason.UnknownHost => DisconnectCause.UnknownHost,
+            DisconnectReason.RemoteConnectionClose => DisconnectCause.DisconnectedByServer,
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectedByClient,
+            DisconnectReason.ConnectionRejected or DisconnectReason.InvalidProtocol => DisconnectCause.Rejected,
+            _ => DisconnectCause.Exception,
+        };
+        _handler?.OnLinkClosed(cause, was);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        if (!_closing) _handler?.OnLinkMessage(reader.GetRemainingBytesSpan());
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+}
+
+/// <summary>
+/// Offline mode's link: the very room logic of the server, in-process, with no socket. Messages
+/// still go through the codec both ways, so offline play cannot drift from online play.
+/// </summary>
+internal sealed class LoopbackLink : IClientLink, IRoomTransport
+{
+    private const int LocalPeer = 1;
+    private readonly RoomHost _host;
+    private readonly OutgoingQueue _out = new();
+    private readonly OutgoingQueue _in = new();
+    private readonly OutgoingQueue _inSwap = new();
+    private readonly Func<long> _nowMs;
+    private bool _announced, _closing, _closed;
+
+    public LoopbackLink(Func<long> nowMs)
+    {
+        _nowMs = nowMs;
+        // The one local player is trusted and its frame clock stands still within a frame, so
+        // the message budget that guards the server does not apply here.
+        _host = new RoomHost(this, roomNamePrefix: "offline-", limitRate: false);
+        _host.Connected(LocalPeer, nowMs());
+    }
+
+    public int RoundTripMs => 0;
+
+    public void Send(ReadOnlySpan<byte> message, NetDelivery delivery)
+    {
+        if (!_closing) _out.Add(message, delivery);
+    }
+
+    public void Flush() => _out.Drain((m, _) => _host.Received(LocalPeer, m, _nowMs()));
+
+    public void Poll(IClientLinkHandler handler)
+    {
+        if (_closed) return;
+        if (!_announced) { _announced = true; handler.OnLinkConnected(); }
+        if (_closing)
+        {
+            _closed = true;
+            _host.Disconnected(LocalPeer);
+            handler.OnLinkClosed(DisconnectCause.DisconnectedByClient, true);
+            return;
+        }
+        // Messages the handler's own sends produce arrive on the next poll, as they would online.
+        _in.Drain((m, d) => _inSwap.Add(m, d));
+        _inSwap.Drain((m, _) => handler.OnLinkMessage(m));
+    }
+
+    public void Close() { Flush(); _closing = true; }
+    public void Dispose() { _closed = true; }
+
+    void IRoomTransport.Send(int peerId, ReadOnlySpan<byte> message, NetDelivery delivery) => _in.Add(message, delivery);
+    void IRoomTransport.Drop(int peerId, string reason) => _closing = true;
+}

@@ -1,0 +1,353 @@
+
+namespace Quarn.Engine.Net;
+
+/// <summary>
+/// The networking client of one app (see <see cref="INetClient"/> for the contract). Network
+/// events wait in the link until <see cref="IAppSystem.EarlyUpdate"/> polls them, so every report,
+/// remote call and object update happens on the app's frame. Outgoing game traffic is handed to
+/// the network at <see cref="SendRate"/>; lobby requests go at once.
+/// </summary>
+public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandler, IDisposable
+{
+    private readonly App _app;
+    private readonly Dictionary<int, NetView> _views = new();
+    private readonly List<NetView> _viewScratch = new();
+    private readonly Queue<Action<INetCallbacks>> _pendingReports = new();
+    private readonly NetWriter _w = new(256);
+    private IClientLink? _link;
+    private IClientLink? _linkToDispose;
+    private ClientState _state = ClientState.Initialising;
+    private bool _offline, _welcomed, _lobbyReportWanted, _mayRedirect, _inEarlyUpdate, _finishDisconnect;
+    private int? _redirectPort;
+    private string _gameVersion = "";
+    private NetRoom? _room;
+    private readonly NetPlayer _local = new(0, "", true);
+    private int _nextViewSeq;
+    private double _nextFlush, _nextSync;
+    private int _sendRate = 20, _syncRate = 10;
+
+    private NetClient(App app) => _app = app;
+
+    /// <summary>The client of <paramref name="app"/>, created (and added to its frame) on first use.</summary>
+    public static NetClient Of(App app) => app.Singleton(() =>
+    {
+        var c = new NetClient(app);
+        app.AddSystem(c);
+        return c;
+    });
+
+    public NetSettings Settings { get; set; } = new();
+    public ClientState NetworkClientState => _state;
+    public bool IsConnected => _state == ClientState.Connected;
+    public bool IsConnecting => _state == ClientState.Connecting;
+    public bool IsConnectedAndReady => _state == ClientState.Connected && _welcomed;
+    public bool InRoom => _room is not null;
+    public NetRoom? CurrentRoom => _room;
+    public NetPlayer LocalPlayer => _local;
+    public bool IsMasterClient => _room is null ? _offline : _room.MasterActor == _local.ActorNumber;
+    public NetPlayer? MasterClient => _room is null ? null : FindPlayer(_room.MasterActor);
+    public NetPlayer[] PlayerList => _room is null ? Array.Empty<NetPlayer>() : _room.Players.OrderBy(p => p.ActorNumber).ToArray();
+    public int GetPing() => _link?.RoundTripMs ?? 0;
+    public int SendRate { get => _sendRate; set => _sendRate = Math.Clamp(value, 1, 100); }
+    public int SerializationRate { get => _syncRate; set => _syncRate = Math.Clamp(value, 1, 100); }
+
+    /// <summary>Messages handed to the link since the client was made (for tests and figures).</summary>
+    public long MessagesSent { get; private set; }
+
+    private double Now => _app.Clock.RealTime;
+    private long NowMs => (long)(_app.Clock.RealTime * 1000);
+
+    public string NickName
+    {
+        get => _local.NickName;
+        set
+        {
+            var nick = NetText.Clip(value ?? "", NetLimits.MaxNicknameBytes);
+            _local.NickName = nick;
+            if (_welcomed) { _w.Reset().U8((byte)ClientOp.SetNickname); _w.Str(nick, NetLimits.MaxNicknameBytes); Queue(_w, NetDelivery.Reliable); }
+        }
+    }
+
+    // ---------------------------------------------------------------- connecting
+
+    public bool ConnectUsingSettings(string gameVersion)
+    {
+        if (_offline)
+        {
+            _lobbyReportWanted = true;
+            Report(c => c.OnJoinedLobby());
+            return true;
+        }
+        if (_state is ClientState.Connecting or ClientState.Connected)
+        {
+            _app.Log.Warning("Connect ignored: the client is already connected or connecting.");
+            return false;
+        }
+        DisposeLink();
+        _gameVersion = NetText.Clip(gameVersion ?? "", NetLimits.MaxVersionBytes);
+        _lobbyReportWanted = true;
+        _mayRedirect = true;
+        _welcomed = false;
+        _finishDisconnect = false;
+        _state = ClientState.Connecting;
+        _link = new LiteNetLink(Settings, Settings.Port);
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (_offline)
+        {
+            OfflineMode = false;
+            Report(c => c.OnDisconnected(DisconnectCause.DisconnectedByClient));
+            return;
+        }
+        if (_link is null || _state is ClientState.Disconnected or ClientState.Initialising) return;
+        ClearRoom(report: false);
+        // Stopping the link sends the goodbye; the state reads "disconnecting" until the next frame.
+        _linkToDispose = _link;
+        _link = null;
+        _welcomed = false;
+        _redirectPort = null;
+        _state = ClientState.Disconnecting;
+        _finishDisconnect = true;
+        if (!_inEarlyUpdate) DisposeLink();
+        Report(c => c.OnDisconnected(DisconnectCause.DisconnectedByClient));
+    }
+
+    public bool OfflineMode
+    {
+        get => _offline;
+        set
+        {
+            if (value == _offline) return;
+            if (value)
+            {
+                if (_link is not null) { ClearRoom(report: false); _linkToDispose = _link; _link = null; if (!_inEarlyUpdate) DisposeLink(); }
+                _offline = true;
+                _gameVersion = "offline";
+                _mayRedirect = false;
+                _lobbyReportWanted = false;
+                _welcomed = false;
+                _link = new LoopbackLink(() => NowMs);
+                // The hello and its welcome go through the local room logic right now, so the
+                // client reads "connected" as soon as offline mode is on.
+                _link.Poll(this);
+                _link.Poll(this);
+                _state = ClientState.Connected;
+            }
+            else
+            {
+                ClearRoom(report: false);
+                _link?.Dispose();
+                _link = null;
+                _offline = false;
+                _welcomed = false;
+                _state = ClientState.Disconnected;
+            }
+        }
+    }
+
+    private void DisposeLink()
+    {
+        var l = _linkToDispose;
+        _linkToDispose = null;
+        l?.Dispose();
+    }
+
+    void IClientLinkHandler.OnLinkConnected()
+    {
+        _w.Reset().U8((byte)ClientOp.Hello);
+        _w.U16(NetLimits.ProtocolVersion);
+        _w.Str(_gameVersion, NetLimits.MaxVersionBytes);
+        _w.Str(_local.NickName, NetLimits.MaxNicknameBytes);
+        _w.Bool(_mayRedirect);
+        SendNow(_w);
+    }
+
+    void IClientLinkHandler.OnLinkClosed(DisconnectCause cause, bool wasConnected)
+    {
+        bool welcomed = _welcomed;
+        ClearRoom(report: false);
+        _linkToDispose = _link;
+        _link = null;
+        _welcomed = false;
+        _state = ClientState.Disconnected;
+        if (_redirectPort is not null) return; // the shard hand-over closes the first link on purpose
+        if (welcomed) Report(c => c.OnDisconnected(cause));
+        else Report(c => c.OnConnectionFailed(cause));
+    }
+
+    // ---------------------------------------------------------------- lobby requests
+
+    private bool Ready(string what)
+    {
+        if (IsConnectedAndReady && _link is not null) return true;
+        _app.Log.Warning($"{what} ignored: the client is not connected.");
+        return false;
+    }
+
+    public bool JoinRandomRoom()
+    {
+        if (!Ready("JoinRandomRoom")) return false;
+        SendNow(_w.Reset().U8Chain((byte)ClientOp.JoinRandom));
+        return true;
+    }
+
+    public bool CreateRoom(string? roomName, RoomOptions? options = null, TypedLobby? lobby = null) =>
+        SendCreate(ClientOp.CreateRoom, roomName, options);
+
+    public bool JoinOrCreateRoom(string? roomName, RoomOptions? options = null, TypedLobby? lobby = null) =>
+        SendCreate(ClientOp.JoinOrCreate, roomName, options);
+
+    private bool SendCreate(ClientOp op, string? name, RoomOptions? options)
+    {
+        if (!Ready(op.ToString())) return false;
+        options ??= new RoomOptions();
+        _w.Reset().U8((byte)op);
+        _w.Str(name ?? "", NetLimits.MaxRoomNameBytes);
+        _w.U8(options.MaxPlayers);
+        _w.Bool(options.IsVisible);
+        SendNow(_w);
+        return true;
+    }
+
+    public bool LeaveRoom()
+    {
+        if (_room is null || _link is null) return false;
+        SendNow(_w.Reset().U8Chain((byte)ClientOp.LeaveRoom));
+        return true;
+    }
+
+    // ---------------------------------------------------------------- players and properties
+
+    private NetPlayer? FindPlayer(int actor)
+    {
+        if (_room is null) return actor == _local.ActorNumber ? _local : null;
+        foreach (var p in _room.Players) if (p.ActorNumber == actor) return p;
+        return null;
+    }
+
+    public bool SetCustomProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties)
+    {
+        if (player is null || properties is null) return false;
+        var changed = new Dictionary<string, object?>(StringComparer.Ordinal);
+        _w.Reset().U8((byte)ClientOp.SetProperties);
+        _w.I32(player.ActorNumber);
+        int countPos = _w.Length;
+        _w.U8(0);
+        foreach (var (key, value) in properties)
+        {
+            if (changed.Count == NetLimits.MaxPropertiesPerMessage) { _app.Log.Warning("SetCustomProperties: too many properties in one call; the rest are dropped."); break; }
+            if (System.Text.Encoding.UTF8.GetByteCount(key) > NetLimits.MaxPropertyKeyBytes) { _app.Log.Warning($"SetCustomProperties: key '{key}' is too long."); continue; }
+            var v = value is string s ? NetText.Clip(s, NetLimits.MaxStringValueBytes) : value;
+            int mark = _w.Length;
+            _w.Str(key, NetLimits.MaxPropertyKeyBytes);
+            try { _w.Value(v); }
+            catch (ArgumentException e) { _app.Log.Warning("SetCustomProperties: " + e.Message); _w.Truncate(mark); continue; }
+            changed[key] = v;
+        }
+        if (changed.Count == 0) return false;
+        _w.Patch(countPos, (byte)changed.Count);
+        // Shown here at once; the server's echo (in its order) settles concurrent writes.
+        ApplyProperties(player, changed);
+        if (_room is not null && _link is not null) Queue(_w, NetDelivery.Reliable);
+        Report(c => c.OnPlayerPropertiesUpdate(player, changed));
+        return true;
+    }
+
+    private static void ApplyProperties(NetPlayer player, IReadOnlyDictionary<string, object?> changed)
+    {
+        foreach (var (k, v) in changed)
+            if (v is null) player._props.Remove(k);
+            else player._props[k] = v;
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    void IAppSystem.EarlyUpdate(App app)
+    {
+        _inEarlyUpdate = true;
+        try
+        {
+            if (_finishDisconnect && _state == ClientState.Disconnecting) _state = ClientState.Disconnected;
+            _finishDisconnect = false;
+            DrainReports();
+            _link?.Poll(this);
+            DisposeLink();
+            if (_redirectPort is int port)
+            {
+                _redirectPort = null;
+                _link?.Dispose();
+                _mayRedirect = false;
+                _state = ClientState.Connecting;
+                _link = new LiteNetLink(Settings, port);
+            }
+            DriveCopies();
+        }
+        finally { _inEarlyUpdate = false; }
+    }
+
+    void IAppSystem.LateUpdate(App app)
+    {
+        var now = Now;
+        if (_room is not null && now >= _nextSync)
+        {
+            _nextSync = Math.Max(_nextSync + 1.0 / _syncRate, now);
+            SendOwnedStates(now);
+            _nextFlush = 0; // states leave with the flush right after them, not a flush later
+        }
+        if (now >= _nextFlush)
+        {
+            _nextFlush = Math.Max(_nextFlush + 1.0 / _sendRate, now);
+            _link?.Flush();
+        }
+    }
+
+    /// <summary>Stops the network link at once (tests, app shutdown). The client can connect again later.</summary>
+    public void Dispose()
+    {
+        ClearRoom(report: false);
+        _link?.Dispose();
+        _link = null;
+        DisposeLink();
+        _offline = false;
+        _welcomed = false;
+        _state = ClientState.Disconnected;
+    }
+
+    private void DrainReports()
+    {
+        while (_pendingReports.Count > 0) DispatchReport(_pendingReports.Dequeue());
+    }
+
+    /// <summary>A report runs now when the frame is handling network events, else at the next frame's start.</summary>
+    private void Report(Action<INetCallbacks> call)
+    {
+        if (_inEarlyUpdate) DispatchReport(call);
+        else _pendingReports.Enqueue(call);
+    }
+
+    private void DispatchReport(Action<INetCallbacks> call)
+    {
+        foreach (var target in _app.Scenes.FindObjectsOfType<INetCallbacks>())
+        {
+            if (target is Component { IsActiveAndEnabled: false }) continue;
+            try { call(target); }
+            catch (Exception e) { _app.Log.Error($"Network callback of {target} failed: {e}"); }
+        }
+    }
+
+    private void Queue(NetWriter w, NetDelivery delivery)
+    {
+        if (_link is null) return;
+        MessagesSent++;
+        _link.Send(w.Span, delivery);
+    }
+
+    private void SendNow(NetWriter w)
+    {
+        Queue(w, NetDelivery.Reliable);
+        _link?.Flush();
+    }
+}

@@ -1,0 +1,92 @@
+namespace Quarn.Engine.Net;
+
+/// <summary>The connection state the game reads (and shows): the numbers are part of the game's contract.</summary>
+public enum ClientState
+{
+    Disconnected = 0,
+    Connecting = 1,
+    Connected = 2,
+    Disconnecting = 3,
+    /// <summary>The client has not yet started to connect.</summary>
+    Initialising = 4,
+}
+
+/// <summary>Why a connection attempt failed or a connection ended.</summary>
+public enum DisconnectCause
+{
+    None,
+    /// <summary>Nothing answered the connection attempt in time.</summary>
+    ConnectionFailed,
+    /// <summary>The server stopped answering.</summary>
+    Timeout,
+    HostUnreachable,
+    NetworkUnreachable,
+    /// <summary>The server address could not be resolved.</summary>
+    UnknownHost,
+    /// <summary>The server closed the connection (it shut down, or dropped this client).</summary>
+    DisconnectedByServer,
+    /// <summary>This client asked to disconnect.</summary>
+    DisconnectedByClient,
+    /// <summary>The server refused the connection (full, or another protocol).</summary>
+    Rejected,
+    /// <summary>The connection could not be started (socket error).</summary>
+    Exception,
+}
+
+/// <summary>Options of a room to create.</summary>
+public sealed class RoomOptions
+{
+    /// <summary>Seat count; 0 means the service's maximum.</summary>
+    public byte MaxPlayers { get; set; }
+    /// <summary>Visible rooms are found by a random join.</summary>
+    public bool IsVisible { get; set; } = true;
+}
+
+/// <summary>The lobby a room is listed in; the service has one, the default.</summary>
+public sealed class TypedLobby
+{
+    public static readonly TypedLobby Default = new();
+}
+
+/// <summary>Where the client connects: a settings object the game keeps per app.</summary>
+public sealed class NetSettings
+{
+    public string ServerAddress { get; set; } = "127.0.0.1";
+    public int Port { get; set; } = 5055;
+    /// <summary>How long a connection attempt may go unanswered before it fails.</summary>
+    public int ConnectTimeoutMs { get; set; } = 3000;
+    /// <summary>Silence after which an established connection counts as lost.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+}
+
+/// <summary>The room the client is in.</summary>
+public sealed class NetRoom
+{
+    internal NetRoom(string name, int maxPlayers) { Name = name; MaxPlayers = maxPlayers; }
+    public string Name { get; }
+    public int MaxPlayers { get; }
+    public int PlayerCount => Players.Count;
+    internal List<NetPlayer> Players { get; } = new();
+    internal int MasterActor { get; set; }
+}
+
+/// <summary>What a remote-call receiver learns about the call.</summary>
+public readonly struct NetMessageInfo
+{
+    internal NetMessageInfo(NetPlayer? sender, NetView view, double sentTime)
+    {
+        Sender = sender;
+        View = view;
+        SentTime = sentTime;
+    }
+
+    /// <summary>The player who made the call, as the server stamped it (null only for a local call outside a room).</summary>
+    public NetPlayer? Sender { get; }
+    public NetView View { get; }
+    /// <summary>Receiver's clock (seconds) when the call was handled.</summary>
+    public double SentTime { get; }
+}
+
+/// <summary>Marks a method that remote calls may run. Methods without it are never called from the network.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class NetRpcAttribute : Attribute;

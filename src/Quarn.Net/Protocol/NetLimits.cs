@@ -1,0 +1,39 @@
+namespace Quarn.Engine.Net;
+
+/// <summary>
+/// Bounds of everything a peer may send. The server rejects a message that breaks one (and drops
+/// the peer); the client trims its own strings to them before sending, so a well-behaved client
+/// never trips them.
+/// </summary>
+public static class NetLimits
+{
+    /// <summary>Wire protocol revision; a client of another revision is refused at hello.</summary>
+    public const ushort ProtocolVersion = 1;
+
+    public const int MaxClientMessageBytes = 2048;
+    public const int MaxVersionBytes = 64;
+    public const int MaxNicknameBytes = 64;
+    public const int MaxMethodNameBytes = 64;
+    public const int MaxPrefabNameBytes = 96;
+    public const int MaxPropertyKeyBytes = 32;
+    /// <summary>String values: remote-call arguments (chat lines), property values, instantiation data.</summary>
+    public const int MaxStringValueBytes = 512;
+    public const int MaxRoomNameBytes = 64;
+    public const int MaxArgs = 16;
+    public const int MaxPropertiesPerMessage = 16;
+    public const int MaxPropertiesPerPlayer = 32;
+    public const int MaxStatesPerMessage = 32;
+    public const int MaxObjectsPerPlayer = 32;
+    public const int MaxBufferedCallsPerRoom = 512;
+    public const int MaxPlayersPerRoom = 16;
+
+    /// <summary>Messages a peer may send per second on average, and the burst it may save up.</summary>
+    public const int MessagesPerSecond = 120;
+    public const int MessageBurst = 240;
+
+    /// <summary>View ids below this are scene objects placed by the scene builder, owned by the master client.</summary>
+    public const int SceneViewIdLimit = 1000;
+    /// <summary>Networked objects of actor A get view ids A * ViewIdsPerActor + n (n from 1).</summary>
+    public const int ViewIdsPerActor = 100_000;
+    public const int MaxActorNumber = int.MaxValue / ViewIdsPerActor - 1;
+}

@@ -1,0 +1,121 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Quarn.Engine.Net;
+
+/// <summary>
+/// Reads one message with a bounds check on every field: a short buffer, an over-long string, a
+/// bad tag or invalid UTF-8 throws <see cref="NetProtocolException"/>, never reads past the end.
+/// </summary>
+internal ref struct NetReader
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    private readonly ReadOnlySpan<byte> _data;
+    private int _pos;
+
+    public NetReader(ReadOnlySpan<byte> data) { _data = data; _pos = 0; }
+
+    public int Position => _pos;
+    public int Remaining => _data.Length - _pos;
+    public bool AtEnd => _pos == _data.Length;
+    public ReadOnlySpan<byte> Slice(int from, int to) => _data[from..to];
+    public ReadOnlySpan<byte> Rest => _data[_pos..];
+
+    private ReadOnlySpan<byte> Take(int n)
+    {
+        if (n < 0 || _pos + n > _data.Length) throw new NetProtocolException("Message ends early.");
+        var s = _data.Slice(_pos, n);
+        _pos += n;
+        return s;
+    }
+
+    public byte U8() => Take(1)[0];
+    public bool Bool()
+    {
+        var b = U8();
+        if (b > 1) throw new NetProtocolException("Bad boolean.");
+        return b == 1;
+    }
+    public ushort U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+    public int I32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public long I64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public float F32() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    public double F64() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+    public Vector3 Vec3() => new(F32(), F32(), F32());
+    public Quaternion Quat() => new(F32(), F32(), F32(), F32());
+
+    /// <summary>A finite vector (NaN or infinity would poison every receiver's physics).</summary>
+    public Vector3 FiniteVec3()
+    {
+        var v = Vec3();
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw new NetProtocolException("Non-finite vector.");
+        return v;
+    }
+
+    public Quaternion FiniteQuat()
+    {
+        var q = Quat();
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) throw new NetProtocolException("Non-finite rotation.");
+        return q;
+    }
+
+    public string Str(int maxBytes)
+    {
+        int n = U16();
+        if (n > maxBytes) throw new NetProtocolException($"String of {n} bytes, at most {maxBytes} allowed.");
+        var raw = Take(n);
+        try { return StrictUtf8.GetString(raw); }
+        catch (DecoderFallbackException) { throw new NetProtocolException("String is not UTF-8."); }
+    }
+
+    /// <summary>Checks a string field and steps over it without allocating.</summary>
+    public void SkipStr(int maxBytes)
+    {
+        int n = U16();
+        if (n > maxBytes) throw new NetProtocolException($"String of {n} bytes, at most {maxBytes} allowed.");
+        var raw = Take(n);
+        if (System.Text.Unicode.Utf8.IsValid(raw) is false) throw new NetProtocolException("String is not UTF-8.");
+    }
+
+    public object? Value()
+    {
+        var tag = (ValueTag)U8();
+        return tag switch
+        {
+            ValueTag.Null => null,
+            ValueTag.Int => I32(),
+            ValueTag.Float => F32(),
+            ValueTag.Bool => Bool(),
+            ValueTag.String => Str(NetLimits.MaxStringValueBytes),
+            ValueTag.Vector3 => Vec3(),
+            ValueTag.Quaternion => Quat(),
+            ValueTag.Long => I64(),
+            ValueTag.Double => F64(),
+            _ => throw new NetProtocolException($"Unknown value tag {(byte)tag}."),
+        };
+    }
+
+    /// <summary>Checks a tagged value and steps over it.</summary>
+    public void SkipValue()
+    {
+        var tag = (ValueTag)U8();
+        switch (tag)
+        {
+            case ValueTag.Null: break;
+            case ValueTag.Int or ValueTag.Float: Take(4); break;
+            case ValueTag.Bool: Bool(); break;
+            case ValueTag.String: SkipStr(NetLimits.MaxStringValueBytes); break;
+            case ValueTag.Vector3: Take(12); break;
+            case ValueTag.Quaternion: Take(16); break;
+            case ValueTag.Long or ValueTag.Double: Take(8); break;
+            default: throw new NetProtocolException($"Unknown value tag {(byte)tag}.");
+        }
+    }
+
+    /// <summary>Fails unless the whole message was read: trailing bytes mean a malformed message.</summary>
+    public void End()
+    {
+        if (!AtEnd) throw new NetProtocolException("Trailing bytes after the message.");
+    }
+}

@@ -1,0 +1,13 @@
+namespace Quarn.Engine.Net;
+
+/// <summary>How a message travels: reliable and ordered, or newest-only (object states).</summary>
+public enum NetDelivery : byte { Reliable = 0, Sequenced = 1 }
+
+/// <summary>What the room logic needs from the transport that carries it (sockets on the server, a queue offline).</summary>
+public interface IRoomTransport
+{
+    /// <summary>Queues <paramref name="message"/> (copied before the call returns) for the peer.</summary>
+    void Send(int peerId, ReadOnlySpan<byte> message, NetDelivery delivery);
+    /// <summary>Disconnects a peer that broke the protocol or flooded; no further messages of it are handled.</summary>
+    void Drop(int peerId, string reason);
+}

@@ -1,0 +1,82 @@
+namespace Quarn.Server;
+
+/// <summary>
+/// The dedicated room server: several network loops (shards) on consecutive ports. Clients
+/// connect to the front port (shard 0); at hello the front sends each one on to the shard that
+/// has free seats for its game version, else to the least busy shard, and the client reconnects
+/// there. Rooms live on one shard for their whole life.
+/// </summary>
+public sealed class RoomServer : IDisposable
+{
+    private readonly Shard[] _shards;
+    private readonly Action<string> _log;
+
+    public RoomServer(RoomServerOptions options, Action<string>? log = null)
+    {
+        Options = options;
+        _log = log ?? (_ => { });
+        int n = options.EffectiveShards;
+        _shards = new Shard[n];
+        for (int i = 0; i < n; i++) _shards[i] = new Shard(i, options, _log);
+    }
+
+    public RoomServerOptions Options { get; }
+    public int Port => _shards[0].Port;
+    public int ShardCount => _shards.Length;
+
+    /// <summary>Starts every shard; with port 0 the front and the shards take free ports.</summary>
+    public void Start()
+    {
+        try
+        {
+            for (int i = 0; i < _shards.Length; i++) _shards[i].Start(Options.Port == 0 ? 0 : Options.Port + i);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+        if (_shards.Length > 1) _shards[0].SetRedirect(ChooseShard);
+        _log($"Room server listening on {Options.Bind}, ports {string.Join(", ", _shards.Select(s => s.Port))}.");
+    }
+
+    /// <summary>The shard port for a new client of <paramref name="version"/>, or null to stay on the front.</summary>
+    private int? ChooseShard(string version)
+    {
+        Shard? pick = null;
+        foreach (var s in _shards)
+            if (s.OpenSeats.TryGetValue(version, out var seats) && seats > 0 && s.PeerCount < Options.MaxPeersPerShard) { pick = s; break; }
+        pick ??= _shards.MinBy(s => s.PeerCount)!;
+        return pick.Index == 0 ? null : pick.Port;
+    }
+
+    /// <summary>Totals over all shards.</summary>
+    public ServerCounters Counters()
+    {
+        var c = new ServerCounters();
+        foreach (var s in _shards)
+        {
+            var (rooms, players, min, mout, dropped) = s.Snapshot();
+            c.Rooms += rooms;
+            c.Players += players;
+            c.MessagesIn += min;
+            c.MessagesOut += mout;
+            c.PeersDropped += dropped;
+        }
+        return c;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _shards) s.Dispose();
+    }
+}
+
+public sealed class ServerCounters
+{
+    public int Rooms { get; set; }
+    public int Players { get; set; }
+    public long MessagesIn { get; set; }
+    public long MessagesOut { get; set; }
+    public long PeersDropped { get; set; }
+}

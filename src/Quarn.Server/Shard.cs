@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Quarn.Engine.Net;
+
+namespace Quarn.Server;
+
+/// <summary>
+/// One network loop of the server: a LiteNetLib manager on its own port and the room logic of
+/// the rooms that live on it. Rooms never move between shards, so the room logic needs no
+/// cross-shard locking; its lock only orders the manager's receive and logic threads.
+/// </summary>
+internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
+{
+    private readonly LiteNetManager _manager;
+    private readonly RoomHost _host;
+    private readonly object _gate = new();
+    private readonly RoomServerOptions _options;
+    private readonly Action<string> _log;
+    private LiteNetPeer?[] _peers = new LiteNetPeer?[256];
+    private long _lastTickMs;
+
+    public Shard(int index, RoomServerOptions options, Action<string> log)
+    {
+        Index = index;
+        _options = options;
+        _log = log;
+        _host = new RoomHost(this, line => _log($"shard {index}: {line}"), $"r{index}-");
+        _manager = new LiteNetManager(this, null)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            UpdateTime = Math.Max(1, options.FlushIntervalMs),
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            PingInterval = 1000,
+            UseNativeSockets = options.NativeSockets,
+        };
+    }
+
+    public int Index { get; }
+    public int Port => _manager.LocalPort;
+    public RoomHost Host => _host;
+    public int PeerCount => _manager.ConnectedPeersCount;
+
+    /// <summary>Free seats in visible rooms per game version, read by the front shard's redirects.</summary>
+    public ConcurrentDictionary<string, int> OpenSeats { get; } = new(StringComparer.Ordinal);
+
+    public void Start(int port)
+    {
+        var address = IPAddress.Parse(_options.Bind);
+        var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
+        var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
+        _manager.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
+        _host.OpenSeatsChanged = (version, seats) => OpenSeats[version] = seats;
+        if (!_manager.Start(v4, v6, port)) throw new InvalidOperationException($"Cannot listen on {_options.Bind}:{port}.");
+    }
+
+    public void SetRedirect(Func<string, int?> choose) => _host.ChooseRedirect = choose;
+
+    /// <summary>Counters read under the loop's lock.</summary>
+    public (int Rooms, int Players, long In, long Out, long Dropped) Snapshot()
+    {
+        lock (_gate) return (_host.RoomCount, _host.PlayerCount, _host.MessagesIn, _host.MessagesOut, _host.PeersDropped);
+    }
+
+    private static long NowMs => Environment.TickCount64;
+
+    private void TickIfDue()
+    {
+        var now = NowMs;
+        if (now - _lastTickMs < 1000) return;
+        _lastTickMs = now;
+        _host.Tick(now);
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        if (_manager.ConnectedPeersCount >= _options.MaxPeersPerShard) { request.Reject(); return; }
+        request.Accept();
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        lock (_gate)
+        {
+            if (peer.Id >= _peers.Length) Array.Resize(ref _peers, Math.Max(_peers.Length * 2, peer.Id + 1));
+            _peers[peer.Id] = peer;
+            _host.Connected(peer.Id, NowMs);
+        }
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        lock (_gate)
+        {
+            if (peer.Id < _peers.Length && _peers[peer.Id] == peer)
+            {
+                _peers[peer.Id] = null;
+                _host.Disconnected(peer.Id);
+            }
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        lock (_gate)
+        {
+            if (peer.Id >= _peers.Length || _peers[peer.Id] != peer) return;
+            _host.Received(peer.Id, reader.GetRemainingBytesSpan(), NowMs);
+            TickIfDue();
+        }
+        // Relayed messages leave now rather than at the next flush tick.
+        if (_options.FlushOnReceive) _manager.TriggerUpdate();
+    }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+        lock (_gate) TickIfDue();
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+
+    void IRoomTransport.Send(int peerId, ReadOnlySpan<byte> message, NetDelivery delivery)
+    {
+        if ((uint)peerId < (uint)_peers.Length && _peers[peerId] is { } p)
+            p.Send(message, delivery == NetDelivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+    }
+
+    void IRoomTransport.Drop(int peerId, string reason)
+    {
+        if ((uint)peerId < (uint)_peers.Length && _peers[peerId] is { } p)
+        {
+            _peers[peerId] = null;
+            _manager.DisconnectPeer(p);
+        }
+    }
+
+    public void Dispose() => _manager.Stop();
+}

@@ -1,0 +1,153 @@
+using Quarn.Engine.Net;
+
+namespace Quarn.Net.Tests;
+
+public class RoomJoinTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // clients are sent on from the front port to a shard; a room's players share one
+    public void First_client_creates_the_room_the_next_six_join_and_the_eighth_makes_its_own(int shards)
+    {
+        using var world = new NetWorld(shards);
+        var first = world.Join();
+        Assert.Equal(new[] { "lobby", "random-failed", "room" }, first.Recorder.Events);
+        Assert.True(first.Net.IsMasterClient);
+        var room = first.Net.CurrentRoom!.Name;
+
+        var others = Enumerable.Range(0, 6).Select(_ => world.Join()).ToList();
+        foreach (var c in others)
+        {
+            Assert.Equal(room, c.Net.CurrentRoom!.Name);
+            Assert.Equal(new[] { "lobby", "room" }, c.Recorder.Events.Take(2));
+        }
+        world.Until(() => world.Clients.All(c => c.Net.PlayerList.Length == 7), "all seven see seven players");
+        Assert.Equal(Enumerable.Range(1, 7), first.Net.PlayerList.Select(p => p.ActorNumber));
+
+        var eighth = world.Join();
+        Assert.NotEqual(room, eighth.Net.CurrentRoom!.Name);
+        Assert.Contains("random-failed", eighth.Recorder.Events);
+        Assert.Single(eighth.Net.PlayerList);
+        Assert.Equal(2, world.Server.Counters().Rooms);
+    }
+
+    [Fact]
+    public void Clients_of_different_versions_never_share_a_room()
+    {
+        using var world = new NetWorld();
+        var a = world.Join("quarn.io_v0.10");
+        var b = world.Join("quarn.io_v0.11");
+        var c = world.Join("quarn.io_v0.10");
+        Assert.NotEqual(a.Net.CurrentRoom!.Name, b.Net.CurrentRoom!.Name);
+        Assert.Equal(a.Net.CurrentRoom!.Name, c.Net.CurrentRoom!.Name);
+        Assert.Contains("random-failed", b.Recorder.Events);
+    }
+
+    [Fact]
+    public void Connection_state_runs_initialising_connecting_connected_disconnected()
+    {
+        using var world = new NetWorld();
+        var a = world.Add(matchFlow: false);
+        Assert.Equal(ClientState.Initialising, a.Net.NetworkClientState);
+        a.Connect();
+        Assert.Equal(ClientState.Connecting, a.Net.NetworkClientState);
+        world.Until(() => a.Recorder.Events.Contains("lobby"), "the lobby is joined");
+        Assert.Equal(ClientState.Connected, a.Net.NetworkClientState);
+        Assert.True(a.Net.IsConnectedAndReady);
+        a.Net.Disconnect();
+        Assert.Equal(ClientState.Disconnecting, a.Net.NetworkClientState);
+        world.Step();
+        Assert.Equal(ClientState.Disconnected, a.Net.NetworkClientState);
+        Assert.Equal("disconnected", a.Recorder.Events[^1]);
+    }
+
+    [Fact]
+    public void Disconnecting_and_connecting_again_in_one_call_reaches_the_lobby_again()
+    {
+        using var world = new NetWorld();
+        var a = world.Join();
+        a.Net.Disconnect();
+        a.Connect(); // the arena's start-up does this when a connection is still open
+        Assert.True(a.Net.IsConnecting);
+        world.Until(() => a.Net.InRoom, "the client is back in a room");
+        Assert.Equal(new[] { "lobby", "random-failed", "room", "disconnected", "lobby", "random-failed", "room" }, a.Recorder.Events);
+        world.Until(() => world.Server.Counters().Players == 1, "the old seat is gone");
+    }
+
+    [Fact]
+    public void Connecting_where_nothing_listens_reports_a_failure_with_a_cause()
+    {
+        var port = NetWorld.FreeUdpPort();
+        var a = new TestClient(port);
+        try
+        {
+            a.Connect();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!a.Recorder.Events.Contains("connection-failed") && sw.Elapsed.TotalSeconds < 6)
+            {
+                a.Frame();
+                Thread.Sleep(5);
+            }
+            Assert.Equal(new[] { "connection-failed" }, a.Recorder.Events);
+            Assert.NotNull(a.Recorder.FailCause);
+            Assert.NotEqual(DisconnectCause.None, a.Recorder.FailCause);
+            Assert.Equal(ClientState.Disconnected, a.Net.NetworkClientState);
+
+            // The arena's fallback: offline mode, then join-or-create enters a local room.
+            a.Net.OfflineMode = true;
+            a.Net.JoinOrCreateRoom(null, new RoomOptions { MaxPlayers = 7 });
+            a.Frame();
+            Assert.Equal("room", a.Recorder.Events[^1]);
+            Assert.True(a.Net.IsMasterClient);
+        }
+        finally { a.Dispose(); }
+    }
+
+    [Fact]
+    public void Offline_mode_gives_the_same_reports_as_online_play()
+    {
+        using var world = new NetWorld();
+        var online = world.Join();
+        var offline = new TestClient(world.Port);
+        try
+        {
+            offline.Net.OfflineMode = true;
+            Assert.Equal(ClientState.Connected, offline.Net.NetworkClientState);
+            offline.Connect();
+            for (int i = 0; i < 5; i++) offline.Frame();
+            Assert.Equal(online.Recorder.Events, offline.Recorder.Events);
+            Assert.True(offline.Net.InRoom);
+            Assert.True(offline.Net.IsMasterClient);
+            Assert.Equal(1, world.Server.Counters().Players); // nothing went to the server
+
+            var car = offline.With(() => Network.Instantiate("Car", default, System.Numerics.Quaternion.Identity))!;
+            Assert.True(car.GetComponent<NetView>()!.IsMine);
+            offline.With(() => Network.SetCustomProperties(Network.LocalPlayer, new Dictionary<string, object?> { ["Score"] = 12 }));
+            Assert.Equal(12, offline.Net.LocalPlayer.CustomProperties["Score"]);
+            offline.SceneView.RPC("Chat", RpcTarget.All, "hi");
+            Assert.Equal(1, offline.SceneProbe.Count("Chat"));
+
+            offline.Net.Disconnect();
+            offline.Frame();
+            Assert.False(offline.Net.OfflineMode);
+            Assert.Equal(ClientState.Disconnected, offline.Net.NetworkClientState);
+            Assert.True(car.IsDestroyed);
+        }
+        finally { offline.Dispose(); }
+    }
+
+    [Fact]
+    public void Offline_join_or_create_enters_a_room_on_the_next_frame()
+    {
+        var a = new TestClient(1, matchFlow: false);
+        try
+        {
+            a.Net.OfflineMode = true;
+            a.Net.JoinOrCreateRoom(null, new RoomOptions { MaxPlayers = 7 });
+            a.Frame();
+            Assert.Equal(new[] { "room" }, a.Recorder.Events);
+            Assert.Equal(1, a.Net.LocalPlayer.ActorNumber);
+        }
+        finally { a.Dispose(); }
+    }
+}
