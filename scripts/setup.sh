@@ -3,18 +3,21 @@
 # window tests, software OpenGL, a font with Turkish letters, and input tools to drive the window.
 # Safe to run again: it installs only what is missing, and only when it may (root or sudo).
 set -euo pipefail
+# (grep -c reads all of ldconfig's output: grep -q would stop early and, with pipefail, fail the check.)
 
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
-ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
-ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
-ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need+=(libx11-6)
-ldconfig -p 2>/dev/null | grep -q 'libXrandr.so.2' || need+=(libxrandr2)
-ldconfig -p 2>/dev/null | grep -q 'libXi.so.6' || need+=(libxi6)
-ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || need+=(libxcursor1)
-ldconfig -p 2>/dev/null | grep -q 'libXinerama.so.1' || need+=(libxinerama1)
+ldconfig -p 2>/dev/null | grep -c 'libGL.so.1' >/dev/null || need+=(libgl1 libgl1-mesa-dri)
+# Mesa's software renderer (any one of its names will do).
+compgen -G '/usr/lib/*/dri/swrast_dri.so' >/dev/null || compgen -G '/usr/lib/*/dri/llvmpipe_dri.so' >/dev/null \
+  || compgen -G '/usr/lib/*/dri/kms_swrast_dri.so' >/dev/null || need+=(libgl1-mesa-dri)
+ldconfig -p 2>/dev/null | grep -c 'libX11.so.6' >/dev/null || need+=(libx11-6)
+ldconfig -p 2>/dev/null | grep -c 'libXrandr.so.2' >/dev/null || need+=(libxrandr2)
+ldconfig -p 2>/dev/null | grep -c 'libXi.so.6' >/dev/null || need+=(libxi6)
+ldconfig -p 2>/dev/null | grep -c 'libXcursor.so.1' >/dev/null || need+=(libxcursor1)
+ldconfig -p 2>/dev/null | grep -c 'libXinerama.so.1' >/dev/null || need+=(libxinerama1)
 command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 
 if [ ${#need[@]} -gt 0 ]; then

@@ -25,9 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private const int TrianglesPerChunk = 2000;
     private const int GlTriangles = 4;
 
-    private readonly List<MeshRenderer> _renderers = new();
     private readonly List<MeshRenderer> _transparent = new();
-    private readonly List<Light> _lights = new();
     private readonly List<(Vector3 Pos, Vector3 Color, float Range)> _points = new();
     private Vector3[] _world = new Vector3[256];
     private RlColor[] _lit = new RlColor[256];
@@ -67,16 +65,15 @@ internal sealed class SceneRenderer : IDisposable
         // the depth test, drawing both sides costs little and never loses a face.
         Rlgl.DisableBackfaceCulling();
 
-        app.Scenes.FindObjectsOfType<MeshRenderer>().ForEach(_renderers.Add);
+        var renderers = app.Scenes.FindObjectsOfType<MeshRenderer>();
         _transparent.Clear();
         _buffered = true;
-        foreach (var r in _renderers)
+        foreach (var r in renderers)
         {
             if (!r.Enabled) continue;
             if (r.Material.Color.A < 0.999f) { _transparent.Add(r); continue; }
             DrawRenderer(r, eye, forward, cam.FarClip);
         }
-        _renderers.Clear();
         _buffer.Flush();
         _buffered = false;
 
@@ -106,14 +103,12 @@ internal sealed class SceneRenderer : IDisposable
 
         Light? sun = null;
         _points.Clear();
-        app.Scenes.FindObjectsOfType<Light>().ForEach(_lights.Add);
-        foreach (var l in _lights)
+        foreach (var l in app.Scenes.FindObjectsOfType<Light>())
         {
             if (!l.Enabled) continue;
             if (l.Kind == LightKind.Directional) { if (sun is null || l.Intensity > sun.Intensity) sun = l; }
             else _points.Add((l.Transform.Position, V(l.Color) * l.Intensity, MathF.Max(0.01f, l.Range)));
         }
-        _lights.Clear();
         // The nearest point lights to the eye matter most; the rest are left out.
         if (_points.Count > MaxPointLights)
         {

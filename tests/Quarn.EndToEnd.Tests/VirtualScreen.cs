@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Quarn.EndToEnd.Tests;
 
@@ -30,7 +31,7 @@ public sealed class VirtualScreen : IDisposable
         if (MissingTools is not null) return;
         for (int n = 87; n < 160; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var p = Process.Start(new ProcessStartInfo(Tools.Find("Xvfb")!, new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
             {
                 RedirectStandardOutput = true,
@@ -55,11 +56,38 @@ public sealed class VirtualScreen : IDisposable
         throw new InvalidOperationException("No free display number for Xvfb.");
     }
 
+    /// <summary>
+    /// A display is taken while its lock file names a live process. A lock left by a server that
+    /// died is stale: the X server replaces it itself when it starts.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != Esrch;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    private const int Esrch = 3;
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Asks the server to stop (so it removes its lock file and socket), and kills it only if it will not.</summary>
     private static void Stop(Process p)
     {
         try
         {
-            if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+            if (!p.HasExited)
+            {
+                kill(p.Id, SigTerm);
+                if (!p.WaitForExit(5000)) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+            }
         }
         catch (InvalidOperationException) { }
         p.Dispose();

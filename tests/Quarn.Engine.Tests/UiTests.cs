@@ -234,6 +234,27 @@ public class UiTests
     }
 
     [Fact]
+    public void A_widget_goes_where_its_position_puts_it_and_its_children_follow()
+    {
+        using var t = new TestApp();
+        var clicks = new List<string>();
+        var canvas = NewCanvas();
+        var tag = AddButton(canvas.Transform, "tag", clicks, size: new Vector2(100, 30));
+        tag.Anchor = Vector2.Zero;
+        var label = AddWidget<Text>(tag.Transform, "label", Vector2.Zero, new Vector2(100, 30));
+
+        tag.Transform.Position = new Vector3(300, 264, 12f); // a screen point; z (the distance) plays no part
+        Assert.Equal(new Vector2(300, 264), tag.Rect.Center);
+        Assert.Equal(new Vector2(300, 264), label.Rect.Center);
+        Click(t, new Vector2(300, 264));
+        Assert.Equal(new[] { "tag" }, clicks);
+
+        tag.Transform.Position = new Vector3(9999, 9999, 9999); // far off screen: nothing there to click
+        Click(t, new Vector2(300, 264));
+        Assert.Single(clicks);
+    }
+
+    [Fact]
     public void Immediate_labels_stack_downwards_from_the_top_left_corner()
     {
         using var t = new TestApp();

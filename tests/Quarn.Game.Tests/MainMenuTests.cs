@@ -88,6 +88,15 @@ public class MainMenuTests
             menu.Click(back.Rect.Center);
         }
         Assert.Null(menu.App.Scenes.Find("MenuCanvas/CreditsPanel"));
+
+        // Escape closes an open panel too.
+        menu.Click("SettingsButton");
+        Assert.NotNull(menu.App.Scenes.Find("MenuCanvas/SettingsPanel"));
+        menu.App.Input.SetKey(Key.Escape, true);
+        menu.App.Frame(1f / 30f);
+        menu.App.Input.SetKey(Key.Escape, false);
+        Assert.Null(menu.App.Scenes.Find("MenuCanvas/SettingsPanel"));
+
         menu.Click(startAt);
         Assert.Equal(SceneList.Garage, menu.App.Scenes.ActiveScene.Name);
     }

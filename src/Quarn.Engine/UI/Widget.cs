@@ -12,7 +12,8 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 
 /// <summary>
 /// The root of a screen-space UI: one unit is one pixel. Widgets below it are laid out relative
-/// to their parent widget (or the canvas, which covers the screen).
+/// to their parent widget (or the canvas, which covers the screen). Widgets are drawn and take
+/// clicks only below a canvas.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -27,6 +28,9 @@ public sealed class Canvas : Component
 /// Layout of a UI element: an anchor point on the parent's rectangle (0..1 each way), an offset
 /// in pixels from it, a size, and the pivot of the element that sits on that point. With
 /// <see cref="Stretch"/> the element fills its parent, inset by <see cref="Offset"/> on each side.
+/// The object's local position (x, y) moves the element by that many pixels on top of its layout,
+/// so an element anchored at the bottom-left of the canvas goes exactly where its position says
+/// (a name tag follows its car by setting its position to the car's screen point).
 /// The object's local scale scales the element about its pivot (pulses).
 /// </summary>
 public class Widget : Component
@@ -46,12 +50,13 @@ public class Widget : Component
         {
             var parent = ParentRect();
             var scale = Transform.LocalScale;
+            var moved = Transform.LocalPosition;
             if (Stretch)
-                return new ScreenRect(parent.X + Offset.X, parent.Y + Offset.Y,
+                return new ScreenRect(parent.X + Offset.X + moved.X, parent.Y + Offset.Y + moved.Y,
                     MathF.Max(0, parent.Width - 2 * Offset.X), MathF.Max(0, parent.Height - 2 * Offset.Y));
             float w = Size.X * scale.X, h = Size.Y * scale.Y;
-            float ax = parent.X + Anchor.X * parent.Width + Offset.X;
-            float ay = parent.Y + Anchor.Y * parent.Height + Offset.Y;
+            float ax = parent.X + Anchor.X * parent.Width + Offset.X + moved.X;
+            float ay = parent.Y + Anchor.Y * parent.Height + Offset.Y + moved.Y;
             return new ScreenRect(ax - Pivot.X * w, ay - Pivot.Y * h, w, h);
         }
     }
