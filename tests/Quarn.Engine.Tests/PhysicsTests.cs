@@ -137,6 +137,24 @@ public class PhysicsTests
         Assert.InRange(go.Transform.Position.Y, 0.47f, 0.52f);
     }
 
+    [Fact]
+    public void A_kinematic_body_given_a_velocity_glides_and_pushes_what_it_meets()
+    {
+        using var t = new TestApp();
+        Floor("box");
+        var (mover, rb, _) = Box(new Vector3(-4, 0.5f, 0), name: "Mover");
+        var (target, _, rec) = Box(new Vector3(0, 0.5f, 0), name: "Target");
+        rb.IsKinematic = true;
+        rb.Velocity = new Vector3(6, 0, 0);
+        t.Seconds(0.5f);
+        Assert.InRange(mover.Transform.Position.X, -1.2f, -0.8f); // 3 m in half a second
+        Assert.Equal(6f, rb.Velocity.X, 3);
+        t.Seconds(0.5f);
+        Assert.True(target.Transform.Position.X > 1f, $"not pushed: {target.Transform.Position}");
+        var hit = Assert.Single(rec.Collisions, c => c.GameObject == mover);
+        Assert.True(hit.RelativeVelocity.X > 5f, $"relative velocity {hit.RelativeVelocity}");
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 4f, 2f)]
     [InlineData(ForceMode.VelocityChange, 4f, 4f)]

@@ -159,7 +159,7 @@ public sealed class PhysicsWorld
         if (rb.IsKinematic)
         {
             body.MotionType = MotionType.Kinematic;
-            // A kinematic body moves only when the game sets its pose.
+            // A kinematic body stands still until the game sets its pose or gives it a velocity.
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
         }
@@ -201,7 +201,9 @@ public sealed class PhysicsWorld
             {
                 var rb = _rigidbodies[i];
                 var body = rb.Link!.Body;
-                if (body.MotionType != MotionType.Dynamic || !body.IsActive) continue;
+                if (!body.IsActive) continue;
+                if (body.MotionType == MotionType.Static) continue;
+                if (body.MotionType == MotionType.Kinematic && body.Velocity.LengthSquared() == 0 && body.AngularVelocity.LengthSquared() == 0) continue;
                 var rot = body.Orientation.ToQ();
                 var pos = body.Position.ToV() - Vector3.Transform(rb.CenterOfMass, rot);
                 rb.Transform.SetPositionAndRotation(pos, rot);
