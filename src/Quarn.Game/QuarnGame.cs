@@ -1,5 +1,6 @@
 using Quarn.Engine;
 using Quarn.Game.Content;
+using Quarn.Game.General;
 using Quarn.Game.Scenes;
 
 namespace Quarn.Game;
@@ -12,6 +13,7 @@ public static class QuarnGame
         var app = new App(options);
         using var scope = app.MakeCurrent();
         GameContent.Register(app);
+        NetPropertyService.Install(app, new NetClientPropertyService(app));
         app.Scenes.SetBuildList(SceneList.BuildList());
         return app;
     }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Quarn.Engine;
 using Quarn.Engine.Desktop;
+using Quarn.Engine.Net;
 using Quarn.Game;
 
 namespace Quarn;
@@ -33,11 +34,12 @@ public static class GameLauncher
             },
         };
         var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after writes its PNG." };
+        var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT (default 127.0.0.1:5055)." };
         var stats = new Option<bool>("--stats") { Description = "Log the average frame times every few seconds." };
 
         var root = new RootCommand("Quarn: a casual car-arena game.")
         {
-            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, stats,
+            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, stats, server,
         };
         root.SetAction(parsed => Run(new LaunchOptions
         {
@@ -53,8 +55,23 @@ public static class GameLauncher
             ScreenshotAfter = parsed.GetValue(shotAfter),
             ScreenshotFile = parsed.GetValue(shotFile),
             Stats = parsed.GetValue(stats),
+            Server = parsed.GetValue(server),
         }));
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>Reads "host:port" (an IPv6 address in brackets: "[::1]:5055").</summary>
+    public static bool TryParseServer(string text, out NetSettings? settings)
+    {
+        settings = null;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        var host = text[..colon].Trim('[', ']');
+        if (host.Length == 0 || host.Any(char.IsWhiteSpace)) return false;
+        if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            return false;
+        settings = new NetSettings { ServerAddress = host, Port = port };
+        return true;
     }
 
     private static int Run(LaunchOptions o)
@@ -77,6 +94,13 @@ public static class GameLauncher
             return 2;
         }
 
+        NetSettings? netSettings = null;
+        if (o.Server is { } serverText && !TryParseServer(serverText, out netSettings))
+        {
+            Console.Error.WriteLine($"Quarn cannot start: --server needs HOST:PORT with a port from 1 to 65535, not '{serverText}'.");
+            return 2;
+        }
+
         var dataDir = GameFolders.DataDirectory();
         var log = new Log(toConsole: true);
         log.AttachFile(o.LogFile ?? Path.Combine(dataDir, GameFolders.LogFileName(o.Profile)));
@@ -92,6 +116,8 @@ public static class GameLauncher
             ScreenHeight = o.Height,
             Language = language,
         });
+
+        if (netSettings is not null) NetClient.Of(app).Settings = netSettings;
 
         if (o.Scene is { } name)
         {
@@ -121,6 +147,7 @@ public static class GameLauncher
 
 internal sealed class LaunchOptions
 {
+    public string? Server { get; init; }
     public string? Language { get; init; }
     public bool FullScreen { get; init; }
     public string? Profile { get; init; }

@@ -27,4 +27,25 @@ public class LauncherTests
     [InlineData("../../x", "quarn-x.log")]
     public void Each_profile_logs_to_its_own_file_inside_the_game_folder(string? profile, string expected) =>
         Assert.Equal(expected, GameFolders.LogFileName(profile));
+
+    [Theory]
+    [InlineData("127.0.0.1:5055", "127.0.0.1", 5055)]
+    [InlineData("arena.example:7000", "arena.example", 7000)]
+    [InlineData("[::1]:5056", "::1", 5056)]
+    [InlineData("127.0.0.1", null, 0)]
+    [InlineData("127.0.0.1:0", null, 0)]
+    [InlineData("127.0.0.1:70000", null, 0)]
+    [InlineData(":5055", null, 0)]
+    [InlineData("host:+55", null, 0)]
+    [InlineData("bad host:5055", null, 0)]
+    public void The_server_option_takes_host_and_port(string text, string? host, int port)
+    {
+        var ok = GameLauncher.TryParseServer(text, out var settings);
+        Assert.Equal(host is not null, ok);
+        if (ok)
+        {
+            Assert.Equal(host, settings!.ServerAddress);
+            Assert.Equal(port, settings.Port);
+        }
+    }
 }

@@ -26,6 +26,7 @@ public class HelperTests
     public void Without_a_networking_service_the_property_lives_in_the_callers_field()
     {
         using var game = new GameTestApp();
+        NetPropertyService.Install(game.App, null); // the game installs the room client's service
         var view = CarView(new NetPlayer { ActorNumber = 1 });
         int field = 3;
 
