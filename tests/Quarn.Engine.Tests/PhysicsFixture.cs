@@ -12,7 +12,7 @@ internal static class PhysicsFixture
     {
         public List<Collision> Collisions { get; } = new();
         public List<Collider> TriggerEnters { get; } = new();
-        protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
+        protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision.Clone());
         protected internal override void OnTriggerEnter(Collider other) => TriggerEnters.Add(other);
     }
 

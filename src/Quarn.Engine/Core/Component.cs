@@ -89,17 +89,34 @@ public abstract class Component
     public override string ToString() => $"{GameObject?.Name}:{GetType().Name}";
 }
 
-/// <summary>A contact that began between this object's body and another one.</summary>
+/// <summary>
+/// A contact that began between this object's body and another one. The engine reuses report
+/// objects so that contacts cost no allocation: read it during the call, and keep a
+/// <see cref="Clone"/> if you need it later.
+/// </summary>
 public sealed class Collision
 {
     /// <summary>The other object of the contact: the one carrying the other rigid body (or static collider).</summary>
-    public GameObject GameObject { get; init; } = null!;
-    public Physics.Collider? Collider { get; init; }
+    public GameObject GameObject { get; internal set; } = null!;
+    public Physics.Collider? Collider { get; internal set; }
     /// <summary>Velocity of the other body relative to this one at the moment of contact.</summary>
-    public System.Numerics.Vector3 RelativeVelocity { get; init; }
+    public System.Numerics.Vector3 RelativeVelocity { get; internal set; }
     /// <summary>Contact points; normals point from the other body towards this one.</summary>
-    public ContactPoint[] Contacts { get; init; } = Array.Empty<ContactPoint>();
+    public ContactPoint[] Contacts { get; internal set; } = Array.Empty<ContactPoint>();
     public Transform Transform => GameObject.Transform;
+
+    public Collision() { }
+
+    public Collision(GameObject other, Physics.Collider? collider, System.Numerics.Vector3 relativeVelocity, ContactPoint[] contacts)
+    {
+        GameObject = other;
+        Collider = collider;
+        RelativeVelocity = relativeVelocity;
+        Contacts = contacts;
+    }
+
+    /// <summary>A copy that stays as it is after the call.</summary>
+    public Collision Clone() => new(GameObject, Collider, RelativeVelocity, (ContactPoint[])Contacts.Clone());
 }
 
 public readonly record struct ContactPoint(System.Numerics.Vector3 Point, System.Numerics.Vector3 Normal);

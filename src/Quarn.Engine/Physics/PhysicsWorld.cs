@@ -364,6 +364,18 @@ public sealed class PhysicsWorld
         }
     }
 
+    // Reports are reused from contact to contact (a pile-up begins contacts every step), one
+    // array of points per possible count so that Contacts.Length stays the number of points.
+    private readonly Collision _toFirst = new(), _toSecond = new();
+    private readonly ContactPoint[][] _pointsToFirst = PointArrays(), _pointsToSecond = PointArrays();
+
+    private static ContactPoint[][] PointArrays()
+    {
+        var arrays = new ContactPoint[5][];
+        for (int n = 0; n < arrays.Length; n++) arrays[n] = n == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[n];
+        return arrays;
+    }
+
     private void ReportContacts()
     {
         var began = _contacts.TakeBegan();
@@ -371,16 +383,24 @@ public sealed class PhysicsWorld
         {
             var b = began[i];
             if (b.Link1.Removed || b.Link2.Removed) continue;
-            var points1 = new ContactPoint[b.Count];
-            var points2 = new ContactPoint[b.Count];
+            var points1 = _pointsToFirst[b.Count];
+            var points2 = _pointsToSecond[b.Count];
             for (int k = 0; k < b.Count; k++)
             {
                 var p = k switch { 0 => b.P0, 1 => b.P1, 2 => b.P2, _ => b.P3 };
                 points1[k] = new ContactPoint(p, -b.Normal); // from body 2 towards body 1
                 points2[k] = new ContactPoint(p, b.Normal);
             }
-            var toFirst = new Collision { GameObject = b.Link2.Owner, Collider = b.Collider2, RelativeVelocity = b.RelativeVelocity21, Contacts = points1 };
-            var toSecond = new Collision { GameObject = b.Link1.Owner, Collider = b.Collider1, RelativeVelocity = -b.RelativeVelocity21, Contacts = points2 };
+            var toFirst = _toFirst;
+            toFirst.GameObject = b.Link2.Owner;
+            toFirst.Collider = b.Collider2;
+            toFirst.RelativeVelocity = b.RelativeVelocity21;
+            toFirst.Contacts = points1;
+            var toSecond = _toSecond;
+            toSecond.GameObject = b.Link1.Owner;
+            toSecond.Collider = b.Collider1;
+            toSecond.RelativeVelocity = -b.RelativeVelocity21;
+            toSecond.Contacts = points2;
             Deliver(b.Link1.Owner, toFirst, null);
             if (!b.Link2.Removed) Deliver(b.Link2.Owner, toSecond, null);
         }
