@@ -168,23 +168,23 @@ public class RoomPlayTests
 
         // The owner drives at 6 m/s along x; the copy must follow with no jump.
         const float speed = 6f;
-        // Copies play out on the real clock, so a step may only be as long as the real time it took
-        // (a busy machine stalls the test now and then); it must never jump beyond that.
-        var steps = new List<(float Moved, double Seconds)>();
+        // States are stamped and played out on the real clock, so the frames keep to it here: the
+        // owner's body moves 6 m/s of game time, which is then 6 m/s of real time too.
+        var steps = new List<float>();
         var lastX = copy.Position.X;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 90; i++)
         {
             rb.Velocity = new Vector3(speed, 0, 0);
-            car.Transform.Position += new Vector3(speed / 30f, 0, 0);
-            var before = clock.Elapsed.TotalSeconds;
-            world.Step();
-            steps.Add((copy.Position.X - lastX, clock.Elapsed.TotalSeconds - before));
+            foreach (var c in world.Clients) c.Frame();
+            var due = (i + 1) / 30.0;
+            while (clock.Elapsed.TotalSeconds < due) Thread.Sleep(1);
+            steps.Add(copy.Position.X - lastX);
             lastX = copy.Position.X;
         }
         var lag = car.Transform.Position.X - copy.Position.X;
         Assert.InRange(lag, 0f, speed * 0.5f); // about the interpolation delay behind, never ahead
-        Assert.All(steps.Skip(30), s => Assert.InRange(s.Moved, 0f, 3 * speed / 30f + 1.5f * speed * (float)s.Seconds));
+        Assert.All(steps.Skip(30), s => Assert.InRange(s, 0f, 3 * speed / 30f)); // never a jump
         Assert.True(copy.GameObject.GetComponent<Rigidbody>()!.Velocity.X > speed * 0.8f);
 
         // The owner stops: the copy settles where the owner is.
