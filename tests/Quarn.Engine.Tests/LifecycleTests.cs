@@ -58,6 +58,41 @@ public class LifecycleTests
         Assert.Equal(new[] { "OnDisable" }, r.Calls);
     }
 
+    private sealed class HidesItselfOnEnable : Component
+    {
+        public bool Armed;
+        protected internal override void OnEnable() { if (Armed) GameObject.SetActive(false); }
+    }
+
+    [Fact]
+    public void An_object_switched_off_by_its_own_OnEnable_stays_off_with_its_other_components_and_children()
+    {
+        using var t = new TestApp();
+        var go = new GameObject("pickup");
+        var hider = go.AddComponent<HidesItselfOnEnable>();
+        var sibling = go.AddComponent<Recorder>();
+        var child = new GameObject("child", go.Transform).AddComponent<Recorder>();
+        var late = new GameObject("late");
+        late.SetActive(false);
+        late.Transform.SetParent(go.Transform);
+        var lateChild = late.AddComponent<Recorder>();
+        t.Frames(1);
+        go.SetActive(false);
+        late.SetActive(true);
+        sibling.Calls.Clear();
+        child.Calls.Clear();
+
+        hider.Armed = true;
+        go.SetActive(true);
+        t.Frames(2);
+
+        Assert.False(go.ActiveInHierarchy);
+        Assert.DoesNotContain("Update", sibling.Calls);
+        Assert.DoesNotContain("Update", child.Calls);
+        // A component never woken does not wake on an object that is off again.
+        Assert.Empty(lateChild.Calls);
+    }
+
     [Fact]
     public void A_30_fps_frame_runs_two_physics_steps()
     {

@@ -52,7 +52,7 @@ internal sealed class ComponentRegistry
             Safe(c, static x => x.Awake());
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
-        if (c.Enabled && !c.EnabledCalled) Enable(c);
+        if (c.Enabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy) Enable(c);
     }
 
     public void Deactivate(Component c)
