@@ -259,6 +259,41 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Reparented_colliders_move_with_their_new_parent_and_leave_the_old_rigidbody()
+    {
+        using var t = new TestApp();
+        var (car, rb, _) = Box(new Vector3(0, 5, 0), name: "Car");
+        rb.UseGravity = false;
+        var bar = new GameObject("Bar", car.Transform);
+        bar.Transform.LocalPosition = new Vector3(3, 0, 0);
+        bar.AddComponent<BoxCollider>();
+        var stand = new GameObject("Stand");
+        stand.Transform.Position = new Vector3(-10, 0, 0);
+        var sign = new GameObject("Sign");
+        sign.AddComponent<BoxCollider>();
+        t.Seconds(0.1f);
+
+        // Taken off the car (kept where it is), the bar no longer rides on the car's body.
+        bar.Transform.SetParent(null);
+        car.Transform.Position = new Vector3(0, 50, 0);
+        t.Seconds(0.1f);
+        Assert.True(t.App.Physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Equal("Bar", hit.Collider!.Name);
+        Assert.Null(hit.Rigidbody);
+
+        // Put under a parent with its local pose kept, the sign's static body goes where it is drawn.
+        sign.Transform.SetParent(stand.Transform, worldPositionStays: false);
+        Assert.True(t.App.Physics.Raycast(new Vector3(-10, 5, 0), -Vector3.UnitY, 10, out hit));
+        Assert.Equal("Sign", hit.Collider!.Name);
+        Assert.False(t.App.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out _));
+
+        // Put back on the car, the bar is one of its shapes again.
+        bar.Transform.SetParent(car.Transform, worldPositionStays: false);
+        Assert.True(t.App.Physics.Raycast(new Vector3(3, 60, 0), -Vector3.UnitY, 20, out hit));
+        Assert.Same(rb, hit.Rigidbody);
+    }
+
+    [Fact]
     public void Destroyed_and_deactivated_objects_leave_the_world_and_come_back_when_activated()
     {
         using var t = new TestApp();

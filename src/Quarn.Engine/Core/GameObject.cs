@@ -59,6 +59,7 @@ public sealed class GameObject
         SetSceneRecursive(newScene ?? Scene);
         var now = ActiveInHierarchy;
         if (wasActive != now) PropagateActive(now);
+        App.Physics.OnHierarchyChanged(this);
     }
 
     private void SetSceneRecursive(Scene? scene)

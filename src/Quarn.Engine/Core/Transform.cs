@@ -95,6 +95,7 @@ public sealed class Transform
             Rotation = rot;
             Position = pos;
         }
+        else NotifyPose(); // the world pose moved with the new parent: bodies follow it
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Pivot/Camera").</summary>

@@ -153,6 +153,16 @@ public sealed class PhysicsWorld
         rb.ListIndex = -1;
     }
 
+    /// <summary>
+    /// An object moved to another parent: its colliders that now belong to another rigid body (or to
+    /// none) move there.
+    /// </summary>
+    internal void OnHierarchyChanged(GameObject go)
+    {
+        foreach (var c in go.GetComponentsInChildren<Collider>())
+            if (c.Link is { } link && link.Rigidbody != c.AttachedRigidbody) QueueRefresh(c);
+    }
+
     internal void ApplyMotionType(Rigidbody rb)
     {
         var body = rb.Link!.Body;
