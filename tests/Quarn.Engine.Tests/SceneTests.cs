@@ -35,6 +35,21 @@ public class SceneTests
         }
 
         public void LoadGarage() => App.Scenes.LoadScene("Garage");
+        public void ReloadMenu() => App.Scenes.LoadScene("Menu");
+    }
+
+    /// <summary>Music kept across loads: a later copy (the next load of its scene) destroys itself in Awake.</summary>
+    private sealed class Music : Component
+    {
+        public int Starts, Updates;
+        protected internal override void Awake()
+        {
+            var first = App.Scenes.Persistent.RootObjects.FirstOrDefault(r => r.GetComponent<Music>() is not null);
+            if (first is not null && first != GameObject) { GameObject.Destroy(GameObject); return; }
+            GameObject.DontDestroyOnLoad(GameObject);
+        }
+        protected internal override void Start() => Starts++;
+        protected internal override void Update() => Updates++;
     }
 
     private static App MakeApp(List<string> loaded)
@@ -120,5 +135,29 @@ public class SceneTests
         for (int i = 0; i < 10 && !loader.Finished; i++) app.Frame(0.1f);
         Assert.Equal(new[] { 0f, 1f }, loader.Progress);
         Assert.Equal("Garage", app.Scenes.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_of_kept_music_destroyed_in_its_Awake_never_starts(bool loadDuringFrame)
+    {
+        var app = new App(new AppOptions { Seed = 3 });
+        var made = new List<Music>();
+        app.Scenes.SetBuildList(new[] { new SceneDefinition("Menu", s => made.Add(new GameObject("Music", s).AddComponent<Music>())) });
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        app.Frame(0.1f);
+        if (loadDuringFrame) new GameObject("loader").AddComponent<Loader>().Invoke(nameof(Loader.ReloadMenu), 0);
+        else app.Scenes.LoadScene(0);
+        app.Frame(0.1f);
+        app.Frame(0.1f);
+
+        Assert.Equal(2, made.Count);
+        Assert.False(made[0].IsDestroyed);
+        Assert.Equal(1, made[0].Starts);
+        Assert.True(made[1].IsDestroyed);
+        Assert.Equal(0, made[1].Starts);
+        Assert.Equal(0, made[1].Updates);
     }
 }
