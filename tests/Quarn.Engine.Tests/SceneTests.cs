@@ -36,6 +36,7 @@ public class SceneTests
 
         public void LoadGarage() => App.Scenes.LoadScene("Garage");
         public void ReloadMenu() => App.Scenes.LoadScene("Menu");
+        public void LoadMenuInBackground() => App.Scenes.LoadSceneAsync("Menu");
     }
 
     /// <summary>Music kept across loads: a later copy (the next load of its scene) destroys itself in Awake.</summary>
@@ -159,5 +160,27 @@ public class SceneTests
         Assert.True(made[1].IsDestroyed);
         Assert.Equal(0, made[1].Starts);
         Assert.Equal(0, made[1].Updates);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Of_two_loads_asked_for_the_last_one_wins_and_no_waiting_routine_hangs(bool thenLoadAtOnce)
+    {
+        var loaded = new List<string>();
+        var app = MakeApp(loaded);
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        var kept = new GameObject("kept");
+        GameObject.DontDestroyOnLoad(kept);
+        var loader = kept.AddComponent<Loader>();
+        loader.StartRoutine(loader.WaitOnLoad(1)); // a background load of the garage
+        app.Frame(0.1f);
+        loader.Invoke(thenLoadAtOnce ? nameof(Loader.ReloadMenu) : nameof(Loader.LoadMenuInBackground), 0);
+        for (int i = 0; i < 10; i++) app.Frame(0.1f);
+
+        Assert.True(loader.Finished);
+        Assert.Equal("Menu", app.Scenes.ActiveScene.Name);
+        Assert.Equal(new[] { "Menu", "Menu" }, loaded);
     }
 }

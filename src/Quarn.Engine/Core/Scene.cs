@@ -71,6 +71,8 @@ public sealed class SceneManager
     private SceneDefinition? _pending;
     private int _pendingIndex;
     private AsyncOperation? _async;
+    // Background loads overtaken by a later request: they end when the scene that won is in.
+    private readonly List<AsyncOperation> _superseded = new();
 
     internal SceneManager(App app)
     {
@@ -108,6 +110,8 @@ public sealed class SceneManager
         if (index < 0 || index >= _buildList.Count) { _app.Log.Error($"No scene at position {index} of the build list."); return; }
         _pending = _buildList[index];
         _pendingIndex = index;
+        // The last request wins: a background load still under way is overtaken.
+        if (_async is { } running) { _superseded.Add(running); _async = null; }
         if (!_app.InFrame) ApplyPendingLoad();
     }
 
@@ -123,6 +127,9 @@ public sealed class SceneManager
     {
         if (index < 0 || index >= _buildList.Count) { _app.Log.Error($"No scene at position {index} of the build list."); return null; }
         var op = new AsyncOperation(_buildList[index], index);
+        // The last request wins: an earlier load not yet carried out is overtaken.
+        if (_async is { } running) _superseded.Add(running);
+        _pending = null;
         _async = op;
         return op;
     }
@@ -167,6 +174,15 @@ public sealed class SceneManager
         catch (Exception e) { _app.Log.Error($"Building scene '{def.Name}' failed: {e}"); }
         _app.Log.Info($"Scene loaded: {def.Name}");
         SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        // Whoever waits on an overtaken load is let go now, instead of waiting for ever.
+        while (_superseded.Count > 0)
+        {
+            var op = _superseded[0];
+            _superseded.RemoveAt(0);
+            op.Progress = 1f;
+            op.IsDone = true;
+            op.RaiseCompleted();
+        }
     }
 
     internal void MoveToPersistent(GameObject root)
