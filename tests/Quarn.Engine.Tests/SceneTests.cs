@@ -53,6 +53,19 @@ public class SceneTests
         protected internal override void Update() => Updates++;
     }
 
+    /// <summary>Leaves debris behind when it goes.</summary>
+    private sealed class Crate : Component
+    {
+        public Ticking? Debris;
+        protected internal override void OnDestroy() => Debris = new GameObject("debris").AddComponent<Ticking>();
+    }
+
+    private sealed class Ticking : Component
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
     private static App MakeApp(List<string> loaded)
     {
         var app = new App(new AppOptions { Seed = 3 });
@@ -182,5 +195,21 @@ public class SceneTests
         Assert.True(loader.Finished);
         Assert.Equal("Menu", app.Scenes.ActiveScene.Name);
         Assert.Equal(new[] { "Menu", "Menu" }, loaded);
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_is_unloaded_go_with_it()
+    {
+        var app = MakeApp(new List<string>());
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        var crate = new GameObject("crate").AddComponent<Crate>();
+        app.Frame(0.1f);
+        app.Scenes.LoadScene("Garage");
+        app.Frame(0.1f);
+
+        var debris = crate.Debris!;
+        Assert.True(debris.IsDestroyed);
+        Assert.Equal(0, debris.Updates);
     }
 }

@@ -167,7 +167,11 @@ public sealed class SceneManager
         using var scope = _app.MakeCurrent();
         var old = ActiveScene;
         old.IsLoaded = false;
-        foreach (var root in old.RootObjects.ToArray()) _app.Components.DestroyNow(root);
+        // What an OnDestroy makes while the old scene goes (debris, a sound) lands in that scene too:
+        // it goes with it rather than live on, updating, in a scene nobody can reach.
+        for (int pass = 0; pass < 8 && old.RootObjects.Count > 0; pass++)
+            foreach (var root in old.RootObjects.ToArray()) _app.Components.DestroyNow(root);
+        if (old.RootObjects.Count > 0) _app.Log.Warning($"Scene '{old.Name}' kept making objects while it was unloaded.");
         var scene = new Scene(_app, def.Name, index);
         ActiveScene = scene;
         try { def.Build(scene); }
