@@ -103,6 +103,21 @@ public class LifecycleTests
         Assert.Equal(3, r.Calls.Count(c => c == "Update"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_bad_frame_time_counts_as_no_time_and_the_clock_runs_on(float bad)
+    {
+        using var t = new TestApp();
+        var r = new GameObject("a").AddComponent<Recorder>();
+        t.App.Frame(bad);
+        t.Frames(3, 1f / 60f);
+        Assert.Equal(3f / 60f, t.App.Clock.Time, 5);
+        Assert.Equal(3f / 60f, t.App.Clock.RealTime, 5);
+        Assert.Equal(3, r.Calls.Count(c => c == "FixedUpdate"));
+    }
+
     [Fact]
     public void Two_apps_in_one_process_keep_their_own_state()
     {
