@@ -118,6 +118,27 @@ public class LifecycleTests
         Assert.Equal(3, r.Calls.Count(c => c == "FixedUpdate"));
     }
 
+    private sealed class FaultySystem : IAppSystem
+    {
+        public void EarlyUpdate(App app) => throw new InvalidOperationException("listener broke");
+        public void Update(App app) => throw new InvalidOperationException("listener broke");
+    }
+
+    [Fact]
+    public void A_system_that_throws_is_logged_and_the_rest_of_the_frame_still_runs()
+    {
+        using var t = new TestApp();
+        t.App.AddSystem(new FaultySystem());
+        var r = new GameObject("a").AddComponent<Recorder>();
+        var doomed = new GameObject("doomed");
+        GameObject.Destroy(doomed);
+        t.App.Frame(1f / 60f);
+
+        Assert.True(t.App.Log.Contains("listener broke", LogLevel.Error));
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, r.Calls);
+        Assert.True(doomed.IsDestroyed);
+    }
+
     [Fact]
     public void Two_apps_in_one_process_keep_their_own_state()
     {
