@@ -293,6 +293,29 @@ public class PhysicsTests
         Assert.Same(rb, hit.Rigidbody);
     }
 
+    [Theory]
+    [InlineData("nan position")]
+    [InlineData("zero rotation")]
+    [InlineData("infinite position")]
+    public void A_pose_that_is_not_a_number_is_refused_and_the_body_falls_on(string what)
+    {
+        using var t = new TestApp();
+        Floor("box");
+        var (box, rb, _) = Box(new Vector3(0, 3, 0));
+        t.Seconds(0.2f);
+        var rotation = box.Transform.Rotation;
+        switch (what)
+        {
+            case "nan position": box.Transform.Position = new Vector3(float.NaN, 1, 0); break;
+            case "infinite position": box.Transform.LocalPosition = new Vector3(0, float.PositiveInfinity, 0); break;
+            default: box.Transform.Rotation = default; break;
+        }
+        Assert.Equal(rotation, box.Transform.Rotation);
+        t.Seconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.InRange(box.Transform.Position.X, -0.05f, 0.05f);
+    }
+
     [Fact]
     public void Destroyed_and_deactivated_objects_leave_the_world_and_come_back_when_activated()
     {
