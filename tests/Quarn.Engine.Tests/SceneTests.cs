@@ -212,4 +212,34 @@ public class SceneTests
         Assert.True(debris.IsDestroyed);
         Assert.Equal(0, debris.Updates);
     }
+
+    [Fact]
+    public void A_listener_that_throws_on_a_load_is_logged_and_the_others_and_the_frame_go_on()
+    {
+        var loaded = new List<string>();
+        var app = MakeApp(loaded);
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        app.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("listener broke");
+        var late = new List<string>();
+        app.Scenes.SceneLoaded += (s, _) => late.Add(s.Name);
+        var kept = new GameObject("kept");
+        GameObject.DontDestroyOnLoad(kept);
+        var loader = kept.AddComponent<Loader>();
+        bool completed = false;
+        var op = app.Scenes.LoadSceneAsync(1)!;
+        op.Completed += _ => throw new InvalidOperationException("completion broke");
+        op.Completed += _ => completed = true;
+        var doomed = new GameObject("doomed", app.Scenes.Persistent);
+        for (int i = 0; i < 4 && !op.IsDone; i++) app.Frame(0.1f);
+        GameObject.Destroy(doomed);
+        loader.Invoke(nameof(Loader.ReloadMenu), 0);
+        app.Frame(0.1f);
+
+        Assert.True(op.IsDone && completed);
+        Assert.Equal(new[] { "Garage", "Menu" }, late);
+        Assert.True(doomed.IsDestroyed);
+        Assert.True(app.Log.Contains("listener broke", LogLevel.Error));
+        Assert.True(app.Log.Contains("completion broke", LogLevel.Error));
+    }
 }

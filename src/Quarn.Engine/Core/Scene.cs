@@ -56,7 +56,15 @@ public sealed class AsyncOperation : IWaitCondition
     /// <summary>When false the load stops at 0.9 until it is set.</summary>
     public bool AllowSceneActivation { get; set; } = true;
     public event Action<AsyncOperation>? Completed;
-    internal void RaiseCompleted() => Completed?.Invoke(this);
+    internal void RaiseCompleted(Log log)
+    {
+        if (Completed is null) return;
+        foreach (Action<AsyncOperation> handler in Completed.GetInvocationList())
+        {
+            try { handler(this); }
+            catch (Exception e) { log.Error($"A scene load's completion handler threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+    }
 }
 
 /// <summary>
@@ -152,7 +160,7 @@ public sealed class SceneManager
                 Replace(op.Definition, op.Index);
                 op.Progress = 1f;
                 op.IsDone = true;
-                op.RaiseCompleted();
+                op.RaiseCompleted(_app.Log);
             }
         }
         if (_pending is { } def)
@@ -177,7 +185,14 @@ public sealed class SceneManager
         try { def.Build(scene); }
         catch (Exception e) { _app.Log.Error($"Building scene '{def.Name}' failed: {e}"); }
         _app.Log.Info($"Scene loaded: {def.Name}");
-        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        // A listener that throws is logged and the others still hear of the load; the load itself,
+        // and the frame it ends, go on.
+        if (SceneLoaded is { } loadedHandlers)
+            foreach (Action<Scene, LoadSceneMode> handler in loadedHandlers.GetInvocationList())
+            {
+                try { handler(scene, LoadSceneMode.Single); }
+                catch (Exception e) { _app.Log.Error($"A scene-loaded listener threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            }
         // Whoever waits on an overtaken load is let go now, instead of waiting for ever.
         while (_superseded.Count > 0)
         {
@@ -185,7 +200,7 @@ public sealed class SceneManager
             _superseded.RemoveAt(0);
             op.Progress = 1f;
             op.IsDone = true;
-            op.RaiseCompleted();
+            op.RaiseCompleted(_app.Log);
         }
     }
 
