@@ -242,4 +242,31 @@ public class SceneTests
         Assert.True(app.Log.Contains("listener broke", LogLevel.Error));
         Assert.True(app.Log.Contains("completion broke", LogLevel.Error));
     }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_is_built_follows_it_instead_of_running_inside_it()
+    {
+        var loaded = new List<string>();
+        var app = new App(new AppOptions { Seed = 3 });
+        var bootObjects = new List<GameObject>();
+        app.Scenes.SetBuildList(new[]
+        {
+            new SceneDefinition("Boot", s =>
+            {
+                bootObjects.Add(new GameObject("splash", s));
+                s.App.Scenes.LoadScene("Menu");
+                bootObjects.Add(new GameObject("after-the-request", s));
+            }),
+            new SceneDefinition("Menu", s => new GameObject("menu-root", s).AddComponent<Marker>()),
+        });
+        app.Scenes.SceneLoaded += (s, _) => loaded.Add(s.Name);
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene("Boot");
+        app.Frame(0.1f);
+
+        Assert.Equal(new[] { "Boot", "Menu" }, loaded);
+        Assert.Equal("Menu", app.Scenes.ActiveScene.Name);
+        Assert.All(bootObjects, go => Assert.True(go.IsDestroyed, go.Name));
+        Assert.NotNull(app.Scenes.Find("menu-root"));
+    }
 }

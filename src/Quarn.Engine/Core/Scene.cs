@@ -81,6 +81,9 @@ public sealed class SceneManager
     private AsyncOperation? _async;
     // Background loads overtaken by a later request: they end when the scene that won is in.
     private readonly List<AsyncOperation> _superseded = new();
+    // True while a scene is being swapped in: a load asked for meanwhile (by the scene's own build,
+    // an Awake, a scene-loaded listener) waits for the swap to end instead of running inside it.
+    private bool _replacing;
 
     internal SceneManager(App app)
     {
@@ -120,7 +123,7 @@ public sealed class SceneManager
         _pendingIndex = index;
         // The last request wins: a background load still under way is overtaken.
         if (_async is { } running) { _superseded.Add(running); _async = null; }
-        if (!_app.InFrame) ApplyPendingLoad();
+        if (!_app.InFrame && !_replacing) ApplyPendingLoad();
     }
 
     public AsyncOperation? LoadSceneAsync(string name)
@@ -145,6 +148,7 @@ public sealed class SceneManager
     /// <summary>Runs at the end of every frame: a pending load is carried out, a background one advanced.</summary>
     internal void ApplyPendingLoad()
     {
+        if (_replacing) return;
         if (_async is { } op)
         {
             // Stage 0 → 1 → 2 over frames: the load shows progress before it swaps scenes.
@@ -163,7 +167,9 @@ public sealed class SceneManager
                 op.RaiseCompleted(_app.Log);
             }
         }
-        if (_pending is { } def)
+        // A load asked for while a scene was swapped in follows it at once (a boot scene that moves
+        // straight on); a scene that keeps asking for itself is not followed for ever in one go.
+        for (int i = 0; i < 8 && _pending is { } def; i++)
         {
             _pending = null;
             Replace(def, _pendingIndex);
@@ -171,6 +177,13 @@ public sealed class SceneManager
     }
 
     private void Replace(SceneDefinition def, int index)
+    {
+        _replacing = true;
+        try { ReplaceNow(def, index); }
+        finally { _replacing = false; }
+    }
+
+    private void ReplaceNow(SceneDefinition def, int index)
     {
         using var scope = _app.MakeCurrent();
         var old = ActiveScene;
