@@ -397,6 +397,26 @@ public class PhysicsTests
         Assert.Equal(stops, go.Transform.Position.X < 5f);
     }
 
+    [Fact]
+    public void Changing_friction_under_a_resting_box_takes_effect_without_a_new_contact()
+    {
+        using var t = new TestApp();
+        var floor = Floor("box");
+        var (go, rb, rec) = Box(new Vector3(0, 0.5f, 0));
+        t.Seconds(1f);
+        Assert.Single(rec.Collisions);
+
+        floor.GetComponent<BoxCollider>()!.Friction = 0f;
+        go.GetComponent<BoxCollider>()!.Friction = 0f;
+        go.GetComponent<BoxCollider>()!.Restitution = 0.2f;
+        rb.Velocity = new Vector3(5, 0, 0);
+        t.Seconds(1.5f);
+
+        Assert.True(go.Transform.Position.X > 5f, $"slid only to x = {go.Transform.Position.X}");
+        Assert.Single(rec.Collisions);
+        Assert.Single(floor.GetComponent<Recorder>()!.Collisions);
+    }
+
     [Theory]
     [InlineData("sphere", 1f, 0.5f)]
     [InlineData("capsule", 1f, 1f)]      // upright: 2 m tall

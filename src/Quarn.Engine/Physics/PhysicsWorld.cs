@@ -350,6 +350,19 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>A collider's friction or bounciness changed: its body and the contacts under way take it at once.</summary>
+    internal static void MaterialChanged(BodyLink link)
+    {
+        ApplyMaterial(link);
+        // A contact takes the bodies' material when it begins; one that goes on is given the new one.
+        foreach (var arbiter in link.Body.Contacts)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            cd.Friction = MathF.Max(arbiter.Body1.Friction, arbiter.Body2.Friction);
+            cd.Restitution = MathF.Max(arbiter.Body1.Restitution, arbiter.Body2.Restitution);
+        }
+    }
+
     private void RemoveBody(BodyLink link)
     {
         if (link.Removed) return;
