@@ -106,6 +106,46 @@ public class PhysicsTests
         Assert.Equal(expectedEnters * 2, pickupRec.TriggerEnters.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kinematic_body_moved_through_a_trigger_is_reported_like_a_moving_one(bool byVelocity)
+    {
+        // Another player's car is kinematic here and moved by the network: pickups and goals must
+        // still see it enter, and enter again after it has left.
+        using var t = new TestApp();
+        Floor("box");
+        var pickup = new GameObject("Pickup");
+        pickup.Transform.Position = new Vector3(0, 1, 0);
+        var volume = pickup.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(2, 2, 2);
+        var rec = pickup.AddComponent<Recorder>();
+        var (car, rb, _) = Box(new Vector3(-6, 0.5f, 0), name: "RemoteCar");
+        rb.IsKinematic = true;
+        t.Seconds(0.5f);
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float dir = pass == 0 ? 1 : -1;
+            if (byVelocity)
+            {
+                rb.Velocity = new Vector3(5 * dir, 0, 0);
+                t.Seconds(2.4f);
+                rb.Velocity = Vector3.Zero;
+            }
+            else
+                for (int i = 0; i < 120; i++)
+                {
+                    car.Transform.Position += new Vector3(0.1f * dir, 0, 0);
+                    t.App.Frame(Step);
+                }
+            t.Seconds(0.3f);
+            Assert.Equal(pass + 1, rec.TriggerEnters.Count);
+            Assert.Same(car, rec.TriggerEnters[pass].GameObject);
+        }
+    }
+
     [Fact]
     public void A_kinematic_body_stays_where_it_is_put_and_falls_again_when_dynamic()
     {

@@ -32,8 +32,9 @@ public sealed class PhysicsWorld
     {
         _app = app;
         _contacts = new ContactTracker(this);
-        _triggers = new TriggerTracker(this, _world.NarrowPhaseFilter);
+        _triggers = new TriggerTracker(this, _world.NarrowPhaseFilter, _world.BroadPhaseFilter);
         _world.NarrowPhaseFilter = _triggers;
+        _world.BroadPhaseFilter = _triggers;
         _rayFilter = RayFilter;
     }
 
