@@ -132,6 +132,14 @@ public sealed class CarDashboard : Component
         if (Car is null && announcements.LastPlayerCar is { } last && last.IsAlive()) OnPlayerCarSpawned(last);
     }
 
+    // A hidden or removed dashboard holds no pedal down: the finger that was on it is gone with it.
+    protected override void OnDisable()
+    {
+        var input = PlayerCarInput.For(App);
+        input.OnScreenSteer = 0;
+        input.OnScreenThrottle = 0;
+    }
+
     protected override void OnDestroy()
     {
         if (_onSpawned is not null) CarAnnouncements.For(App).PlayerCarSpawned -= _onSpawned;

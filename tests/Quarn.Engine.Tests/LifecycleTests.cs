@@ -58,6 +58,41 @@ public class LifecycleTests
         Assert.Equal(new[] { "OnDisable" }, r.Calls);
     }
 
+    private sealed class HidesItselfOnEnable : Component
+    {
+        public bool Armed;
+        protected internal override void OnEnable() { if (Armed) GameObject.SetActive(false); }
+    }
+
+    [Fact]
+    public void An_object_switched_off_by_its_own_OnEnable_stays_off_with_its_other_components_and_children()
+    {
+        using var t = new TestApp();
+        var go = new GameObject("pickup");
+        var hider = go.AddComponent<HidesItselfOnEnable>();
+        var sibling = go.AddComponent<Recorder>();
+        var child = new GameObject("child", go.Transform).AddComponent<Recorder>();
+        var late = new GameObject("late");
+        late.SetActive(false);
+        late.Transform.SetParent(go.Transform);
+        var lateChild = late.AddComponent<Recorder>();
+        t.Frames(1);
+        go.SetActive(false);
+        late.SetActive(true);
+        sibling.Calls.Clear();
+        child.Calls.Clear();
+
+        hider.Armed = true;
+        go.SetActive(true);
+        t.Frames(2);
+
+        Assert.False(go.ActiveInHierarchy);
+        Assert.DoesNotContain("Update", sibling.Calls);
+        Assert.DoesNotContain("Update", child.Calls);
+        // A component never woken does not wake on an object that is off again.
+        Assert.Empty(lateChild.Calls);
+    }
+
     [Fact]
     public void A_30_fps_frame_runs_two_physics_steps()
     {
@@ -66,6 +101,42 @@ public class LifecycleTests
         t.Frames(3, 1f / 30f);
         Assert.Equal(6, r.Calls.Count(c => c == "FixedUpdate"));
         Assert.Equal(3, r.Calls.Count(c => c == "Update"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_bad_frame_time_counts_as_no_time_and_the_clock_runs_on(float bad)
+    {
+        using var t = new TestApp();
+        var r = new GameObject("a").AddComponent<Recorder>();
+        t.App.Frame(bad);
+        t.Frames(3, 1f / 60f);
+        Assert.Equal(3f / 60f, t.App.Clock.Time, 5);
+        Assert.Equal(3f / 60f, t.App.Clock.RealTime, 5);
+        Assert.Equal(3, r.Calls.Count(c => c == "FixedUpdate"));
+    }
+
+    private sealed class FaultySystem : IAppSystem
+    {
+        public void EarlyUpdate(App app) => throw new InvalidOperationException("listener broke");
+        public void Update(App app) => throw new InvalidOperationException("listener broke");
+    }
+
+    [Fact]
+    public void A_system_that_throws_is_logged_and_the_rest_of_the_frame_still_runs()
+    {
+        using var t = new TestApp();
+        t.App.AddSystem(new FaultySystem());
+        var r = new GameObject("a").AddComponent<Recorder>();
+        var doomed = new GameObject("doomed");
+        GameObject.Destroy(doomed);
+        t.App.Frame(1f / 60f);
+
+        Assert.True(t.App.Log.Contains("listener broke", LogLevel.Error));
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, r.Calls);
+        Assert.True(doomed.IsDestroyed);
     }
 
     [Fact]

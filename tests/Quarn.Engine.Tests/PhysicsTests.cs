@@ -106,6 +106,46 @@ public class PhysicsTests
         Assert.Equal(expectedEnters * 2, pickupRec.TriggerEnters.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kinematic_body_moved_through_a_trigger_is_reported_like_a_moving_one(bool byVelocity)
+    {
+        // Another player's car is kinematic here and moved by the network: pickups and goals must
+        // still see it enter, and enter again after it has left.
+        using var t = new TestApp();
+        Floor("box");
+        var pickup = new GameObject("Pickup");
+        pickup.Transform.Position = new Vector3(0, 1, 0);
+        var volume = pickup.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(2, 2, 2);
+        var rec = pickup.AddComponent<Recorder>();
+        var (car, rb, _) = Box(new Vector3(-6, 0.5f, 0), name: "RemoteCar");
+        rb.IsKinematic = true;
+        t.Seconds(0.5f);
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float dir = pass == 0 ? 1 : -1;
+            if (byVelocity)
+            {
+                rb.Velocity = new Vector3(5 * dir, 0, 0);
+                t.Seconds(2.4f);
+                rb.Velocity = Vector3.Zero;
+            }
+            else
+                for (int i = 0; i < 120; i++)
+                {
+                    car.Transform.Position += new Vector3(0.1f * dir, 0, 0);
+                    t.App.Frame(Step);
+                }
+            t.Seconds(0.3f);
+            Assert.Equal(pass + 1, rec.TriggerEnters.Count);
+            Assert.Same(car, rec.TriggerEnters[pass].GameObject);
+        }
+    }
+
     [Fact]
     public void A_kinematic_body_stays_where_it_is_put_and_falls_again_when_dynamic()
     {
@@ -259,6 +299,64 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Reparented_colliders_move_with_their_new_parent_and_leave_the_old_rigidbody()
+    {
+        using var t = new TestApp();
+        var (car, rb, _) = Box(new Vector3(0, 5, 0), name: "Car");
+        rb.UseGravity = false;
+        var bar = new GameObject("Bar", car.Transform);
+        bar.Transform.LocalPosition = new Vector3(3, 0, 0);
+        bar.AddComponent<BoxCollider>();
+        var stand = new GameObject("Stand");
+        stand.Transform.Position = new Vector3(-10, 0, 0);
+        var sign = new GameObject("Sign");
+        sign.AddComponent<BoxCollider>();
+        t.Seconds(0.1f);
+
+        // Taken off the car (kept where it is), the bar no longer rides on the car's body.
+        bar.Transform.SetParent(null);
+        car.Transform.Position = new Vector3(0, 50, 0);
+        t.Seconds(0.1f);
+        Assert.True(t.App.Physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Equal("Bar", hit.Collider!.Name);
+        Assert.Null(hit.Rigidbody);
+
+        // Put under a parent with its local pose kept, the sign's static body goes where it is drawn.
+        sign.Transform.SetParent(stand.Transform, worldPositionStays: false);
+        Assert.True(t.App.Physics.Raycast(new Vector3(-10, 5, 0), -Vector3.UnitY, 10, out hit));
+        Assert.Equal("Sign", hit.Collider!.Name);
+        Assert.False(t.App.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out _));
+
+        // Put back on the car, the bar is one of its shapes again.
+        bar.Transform.SetParent(car.Transform, worldPositionStays: false);
+        Assert.True(t.App.Physics.Raycast(new Vector3(3, 60, 0), -Vector3.UnitY, 20, out hit));
+        Assert.Same(rb, hit.Rigidbody);
+    }
+
+    [Theory]
+    [InlineData("nan position")]
+    [InlineData("zero rotation")]
+    [InlineData("infinite position")]
+    public void A_pose_that_is_not_a_number_is_refused_and_the_body_falls_on(string what)
+    {
+        using var t = new TestApp();
+        Floor("box");
+        var (box, rb, _) = Box(new Vector3(0, 3, 0));
+        t.Seconds(0.2f);
+        var rotation = box.Transform.Rotation;
+        switch (what)
+        {
+            case "nan position": box.Transform.Position = new Vector3(float.NaN, 1, 0); break;
+            case "infinite position": box.Transform.LocalPosition = new Vector3(0, float.PositiveInfinity, 0); break;
+            default: box.Transform.Rotation = default; break;
+        }
+        Assert.Equal(rotation, box.Transform.Rotation);
+        t.Seconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.InRange(box.Transform.Position.X, -0.05f, 0.05f);
+    }
+
+    [Fact]
     public void Destroyed_and_deactivated_objects_leave_the_world_and_come_back_when_activated()
     {
         using var t = new TestApp();
@@ -337,6 +435,26 @@ public class PhysicsTests
         t.Seconds(1.5f);
         Assert.Equal(stops, rb.Velocity.X < 0.1f);
         Assert.Equal(stops, go.Transform.Position.X < 5f);
+    }
+
+    [Fact]
+    public void Changing_friction_under_a_resting_box_takes_effect_without_a_new_contact()
+    {
+        using var t = new TestApp();
+        var floor = Floor("box");
+        var (go, rb, rec) = Box(new Vector3(0, 0.5f, 0));
+        t.Seconds(1f);
+        Assert.Single(rec.Collisions);
+
+        floor.GetComponent<BoxCollider>()!.Friction = 0f;
+        go.GetComponent<BoxCollider>()!.Friction = 0f;
+        go.GetComponent<BoxCollider>()!.Restitution = 0.2f;
+        rb.Velocity = new Vector3(5, 0, 0);
+        t.Seconds(1.5f);
+
+        Assert.True(go.Transform.Position.X > 5f, $"slid only to x = {go.Transform.Position.X}");
+        Assert.Single(rec.Collisions);
+        Assert.Single(floor.GetComponent<Recorder>()!.Collisions);
     }
 
     [Theory]

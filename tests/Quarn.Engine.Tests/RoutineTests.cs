@@ -28,6 +28,21 @@ public class RoutineTests
         }
 
         public void Tick() => Calls++;
+
+        public IEnumerator Patrol(Routine? waitFor)
+        {
+            if (waitFor is not null) yield return waitFor; // waits on a routine started on its own
+            yield return Steps(); // runs the iterator as a part of itself
+        }
+
+        private IEnumerator Steps()
+        {
+            while (true)
+            {
+                Calls++;
+                yield return null;
+            }
+        }
     }
 
     [Fact]
@@ -76,6 +91,26 @@ public class RoutineTests
         Assert.Empty(ticker.Events);
         t.Frames(1, 0.25f);
         Assert.Equal(0.5f, ticker.Events.Single().At, 3);
+    }
+
+    [Fact]
+    public void Stopping_a_routine_stops_the_iterator_it_yielded_but_not_a_routine_it_waits_on()
+    {
+        using var t = new TestApp();
+        var ticker = new GameObject("t").AddComponent<Ticker>();
+        var outer = ticker.StartRoutine(ticker.Patrol(null));
+        t.Frames(3);
+        ticker.StopRoutine(outer);
+        int calls = ticker.Calls;
+        t.Frames(3);
+        Assert.Equal(calls, ticker.Calls);
+
+        var own = ticker.StartRoutine(ticker.Waiter("own", 3));
+        var waiting = ticker.StartRoutine(ticker.Patrol(own));
+        ticker.StopRoutine(waiting);
+        t.Frames(20, 0.1f);
+        Assert.Equal(3, ticker.Events.Count(e => e.What == "own"));
+        Assert.Equal(calls, ticker.Calls);
     }
 
     [Fact]

@@ -35,6 +35,35 @@ public class SceneTests
         }
 
         public void LoadGarage() => App.Scenes.LoadScene("Garage");
+        public void ReloadMenu() => App.Scenes.LoadScene("Menu");
+        public void LoadMenuInBackground() => App.Scenes.LoadSceneAsync("Menu");
+    }
+
+    /// <summary>Music kept across loads: a later copy (the next load of its scene) destroys itself in Awake.</summary>
+    private sealed class Music : Component
+    {
+        public int Starts, Updates;
+        protected internal override void Awake()
+        {
+            var first = App.Scenes.Persistent.RootObjects.FirstOrDefault(r => r.GetComponent<Music>() is not null);
+            if (first is not null && first != GameObject) { GameObject.Destroy(GameObject); return; }
+            GameObject.DontDestroyOnLoad(GameObject);
+        }
+        protected internal override void Start() => Starts++;
+        protected internal override void Update() => Updates++;
+    }
+
+    /// <summary>Leaves debris behind when it goes.</summary>
+    private sealed class Crate : Component
+    {
+        public Ticking? Debris;
+        protected internal override void OnDestroy() => Debris = new GameObject("debris").AddComponent<Ticking>();
+    }
+
+    private sealed class Ticking : Component
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
     }
 
     private static App MakeApp(List<string> loaded)
@@ -120,5 +149,124 @@ public class SceneTests
         for (int i = 0; i < 10 && !loader.Finished; i++) app.Frame(0.1f);
         Assert.Equal(new[] { 0f, 1f }, loader.Progress);
         Assert.Equal("Garage", app.Scenes.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_of_kept_music_destroyed_in_its_Awake_never_starts(bool loadDuringFrame)
+    {
+        var app = new App(new AppOptions { Seed = 3 });
+        var made = new List<Music>();
+        app.Scenes.SetBuildList(new[] { new SceneDefinition("Menu", s => made.Add(new GameObject("Music", s).AddComponent<Music>())) });
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        app.Frame(0.1f);
+        if (loadDuringFrame) new GameObject("loader").AddComponent<Loader>().Invoke(nameof(Loader.ReloadMenu), 0);
+        else app.Scenes.LoadScene(0);
+        app.Frame(0.1f);
+        app.Frame(0.1f);
+
+        Assert.Equal(2, made.Count);
+        Assert.False(made[0].IsDestroyed);
+        Assert.Equal(1, made[0].Starts);
+        Assert.True(made[1].IsDestroyed);
+        Assert.Equal(0, made[1].Starts);
+        Assert.Equal(0, made[1].Updates);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Of_two_loads_asked_for_the_last_one_wins_and_no_waiting_routine_hangs(bool thenLoadAtOnce)
+    {
+        var loaded = new List<string>();
+        var app = MakeApp(loaded);
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        var kept = new GameObject("kept");
+        GameObject.DontDestroyOnLoad(kept);
+        var loader = kept.AddComponent<Loader>();
+        loader.StartRoutine(loader.WaitOnLoad(1)); // a background load of the garage
+        app.Frame(0.1f);
+        loader.Invoke(thenLoadAtOnce ? nameof(Loader.ReloadMenu) : nameof(Loader.LoadMenuInBackground), 0);
+        for (int i = 0; i < 10; i++) app.Frame(0.1f);
+
+        Assert.True(loader.Finished);
+        Assert.Equal("Menu", app.Scenes.ActiveScene.Name);
+        Assert.Equal(new[] { "Menu", "Menu" }, loaded);
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_is_unloaded_go_with_it()
+    {
+        var app = MakeApp(new List<string>());
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        var crate = new GameObject("crate").AddComponent<Crate>();
+        app.Frame(0.1f);
+        app.Scenes.LoadScene("Garage");
+        app.Frame(0.1f);
+
+        var debris = crate.Debris!;
+        Assert.True(debris.IsDestroyed);
+        Assert.Equal(0, debris.Updates);
+    }
+
+    [Fact]
+    public void A_listener_that_throws_on_a_load_is_logged_and_the_others_and_the_frame_go_on()
+    {
+        var loaded = new List<string>();
+        var app = MakeApp(loaded);
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(0);
+        app.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("listener broke");
+        var late = new List<string>();
+        app.Scenes.SceneLoaded += (s, _) => late.Add(s.Name);
+        var kept = new GameObject("kept");
+        GameObject.DontDestroyOnLoad(kept);
+        var loader = kept.AddComponent<Loader>();
+        bool completed = false;
+        var op = app.Scenes.LoadSceneAsync(1)!;
+        op.Completed += _ => throw new InvalidOperationException("completion broke");
+        op.Completed += _ => completed = true;
+        var doomed = new GameObject("doomed", app.Scenes.Persistent);
+        for (int i = 0; i < 4 && !op.IsDone; i++) app.Frame(0.1f);
+        GameObject.Destroy(doomed);
+        loader.Invoke(nameof(Loader.ReloadMenu), 0);
+        app.Frame(0.1f);
+
+        Assert.True(op.IsDone && completed);
+        Assert.Equal(new[] { "Garage", "Menu" }, late);
+        Assert.True(doomed.IsDestroyed);
+        Assert.True(app.Log.Contains("listener broke", LogLevel.Error));
+        Assert.True(app.Log.Contains("completion broke", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_is_built_follows_it_instead_of_running_inside_it()
+    {
+        var loaded = new List<string>();
+        var app = new App(new AppOptions { Seed = 3 });
+        var bootObjects = new List<GameObject>();
+        app.Scenes.SetBuildList(new[]
+        {
+            new SceneDefinition("Boot", s =>
+            {
+                bootObjects.Add(new GameObject("splash", s));
+                s.App.Scenes.LoadScene("Menu");
+                bootObjects.Add(new GameObject("after-the-request", s));
+            }),
+            new SceneDefinition("Menu", s => new GameObject("menu-root", s).AddComponent<Marker>()),
+        });
+        app.Scenes.SceneLoaded += (s, _) => loaded.Add(s.Name);
+        using var scope = app.MakeCurrent();
+        app.Scenes.LoadScene("Boot");
+        app.Frame(0.1f);
+
+        Assert.Equal(new[] { "Boot", "Menu" }, loaded);
+        Assert.Equal("Menu", app.Scenes.ActiveScene.Name);
+        Assert.All(bootObjects, go => Assert.True(go.IsDestroyed, go.Name));
+        Assert.NotNull(app.Scenes.Find("menu-root"));
     }
 }

@@ -94,6 +94,30 @@ public class CameraAndDashboardTests
         Assert.Equal(0f, read.Throttle);
     }
 
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("destroyed")]
+    public void A_dashboard_hidden_or_destroyed_under_a_finger_lets_go_of_the_pedals(string how)
+    {
+        var (w, dash, input) = Dashboard();
+        using var _w = w;
+        w.App.Frame(VehicleWorld.Frame);
+        w.App.Input.SetTouches(new[]
+        {
+            new Touch(0, dash.RightButton!.Rect.Center, Vector2.Zero, TouchPhase.Stationary),
+            new Touch(1, dash.GasButton!.Rect.Center, Vector2.Zero, TouchPhase.Stationary),
+        });
+        w.App.Frame(VehicleWorld.Frame);
+        Assert.Equal(1f, input.Read(w.App).Throttle);
+
+        if (how == "hidden") dash.GameObject.SetActive(false);
+        else GameObject.Destroy(dash.GameObject);
+        w.App.Frame(VehicleWorld.Frame);
+        var read = input.Read(w.App);
+        Assert.Equal(0f, read.Throttle);
+        Assert.Equal(0f, read.Steer);
+    }
+
     [Fact]
     public void The_on_screen_wheel_turned_clockwise_steers_right_and_springs_back()
     {

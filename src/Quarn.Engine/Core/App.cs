@@ -118,7 +118,11 @@ public sealed class App
         try
         {
             Clock.Advance(deltaTime);
-            for (int i = 0; i < _systems.Count; i++) _systems[i].EarlyUpdate(this);
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                try { _systems[i].EarlyUpdate(this); }
+                catch (Exception e) { ReportSystemFault(_systems[i], e); }
+            }
 
             Components.RunStarts();
 
@@ -140,9 +144,17 @@ public sealed class App
             Components.RunUpdates();
             Invokes.Run(this);
             Routines.RunFrame(this);
-            for (int i = 0; i < _systems.Count; i++) _systems[i].Update(this);
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                try { _systems[i].Update(this); }
+                catch (Exception e) { ReportSystemFault(_systems[i], e); }
+            }
             Components.RunLateUpdates();
-            for (int i = 0; i < _systems.Count; i++) _systems[i].LateUpdate(this);
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                try { _systems[i].LateUpdate(this); }
+                catch (Exception e) { ReportSystemFault(_systems[i], e); }
+            }
 
             Routines.RunEndOfFrame(this);
             Components.FlushDestroyed();
@@ -155,6 +167,11 @@ public sealed class App
             Input.EndFrame();
         }
     }
+
+    // A system's fault (a click listener that throws, say) is logged as a component's is, and the
+    // rest of the frame still runs: destruction and scene loads are never skipped.
+    private void ReportSystemFault(IAppSystem system, Exception e) =>
+        Log.Error($"{system.GetType().Name} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     /// <summary>Runs the immediate-mode GUI pass of every active component (plain labels).</summary>
     public void RunGuiPass(IImmediateGui gui)

@@ -19,10 +19,12 @@ public sealed class Clock
 
     internal void Advance(float realDelta)
     {
-        if (realDelta < 0) realDelta = 0;
+        // One bad reading (NaN, infinity) would poison every later time and wait for good.
+        if (!(realDelta >= 0) || !float.IsFinite(realDelta)) realDelta = 0;
         UnscaledDeltaTime = realDelta;
         RealTime += realDelta;
         _deltaTime = realDelta * TimeScale;
+        if (!float.IsFinite(_deltaTime)) _deltaTime = 0;
         Time += _deltaTime;
         FrameCount++;
     }

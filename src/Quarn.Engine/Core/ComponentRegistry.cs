@@ -52,7 +52,7 @@ internal sealed class ComponentRegistry
             Safe(c, static x => x.Awake());
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
-        if (c.Enabled && !c.EnabledCalled) Enable(c);
+        if (c.Enabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy) Enable(c);
     }
 
     public void Deactivate(Component c)
@@ -98,13 +98,21 @@ internal sealed class ComponentRegistry
             _pendingStarts.Clear();
             foreach (var c in _startsBuffer)
             {
-                if (c.IsDestroyed) continue;
+                // A copy destroyed in its own Awake (a kept-across-loads singleton) never starts.
+                if (c.IsDestroyed || DestroyPending(c.GameObject)) continue;
                 if (!c.IsActiveAndEnabled) { c.StartQueued = false; continue; }
                 c.StartQueued = false;
                 c.Started = true;
                 Safe(c, static x => x.Start());
             }
         }
+    }
+
+    private static bool DestroyPending(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.DestroyQueued) return true;
+        return false;
     }
 
     public void RunUpdates() => Run(_updates, static c => c.Update());

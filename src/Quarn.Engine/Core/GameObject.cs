@@ -59,6 +59,7 @@ public sealed class GameObject
         SetSceneRecursive(newScene ?? Scene);
         var now = ActiveInHierarchy;
         if (wasActive != now) PropagateActive(now);
+        App.Physics.OnHierarchyChanged(this);
     }
 
     private void SetSceneRecursive(Scene? scene)
@@ -69,18 +70,31 @@ public sealed class GameObject
 
     private void PropagateActive(bool active)
     {
+        // A component's OnEnable or OnDisable may switch the object (or an ancestor) back: the call
+        // that did so has already brought the hierarchy to its new state, so this one stops there.
         if (active)
         {
             // Awake everything first, then enable, as a freshly activated hierarchy expects.
-            foreach (var c in _components.ToArray()) App.Components.Activate(c);
+            foreach (var c in _components.ToArray())
+            {
+                if (!ActiveInHierarchy) return;
+                App.Components.Activate(c);
+            }
         }
         else
         {
-            foreach (var c in _components.ToArray()) App.Components.Deactivate(c);
+            foreach (var c in _components.ToArray())
+            {
+                if (ActiveInHierarchy) return;
+                App.Components.Deactivate(c);
+            }
             App.Routines.StopAllOn(this);
         }
         foreach (var child in Transform.Children.ToArray())
+        {
+            if (ActiveInHierarchy != active) return;
             if (child.GameObject._activeSelf) child.GameObject.PropagateActive(active);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new()

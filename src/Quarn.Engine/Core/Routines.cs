@@ -58,6 +58,8 @@ public sealed class Routine : IWaitCondition
     internal bool RealTime;
     internal bool AtEndOfFrame;
     internal IWaitCondition? Condition;
+    /// <summary>The routine this one runs as part of itself (it yielded an iterator): it stops with this one.</summary>
+    internal Routine? Nested;
     internal int ResumeFrame;
 
     public bool IsDone { get; internal set; }
@@ -90,6 +92,7 @@ internal sealed class RoutineScheduler
         if (r.IsDone) return;
         r.IsDone = true;
         _needsCompaction = true;
+        if (r.Nested is { } nested) Stop(nested);
     }
 
     public void StopAllOf(Component owner)
@@ -154,6 +157,7 @@ internal sealed class RoutineScheduler
         }
         r.RealTime = false;
         r.Condition = null;
+        r.Nested = null;
         r.ResumeTime = 0;
         // A routine never resumes twice in one frame unless it waits for the end of the frame.
         r.ResumeFrame = app.Clock.FrameCount + 1;
@@ -163,7 +167,7 @@ internal sealed class RoutineScheduler
             case WaitSeconds w: r.ResumeTime = app.Clock.Time + w.Seconds; break;
             case WaitSecondsRealtime w: r.ResumeTime = app.Clock.RealTime + w.Seconds; r.RealTime = true; break;
             case WaitEndOfFrame: r.AtEndOfFrame = true; r.ResumeFrame = 0; break;
-            case IEnumerator nested: r.Condition = Start(r.Owner, nested); break;
+            case IEnumerator nested: r.Condition = r.Nested = Start(r.Owner, nested); break;
             case IWaitCondition c: r.Condition = c; break;
             default: break; // any other value waits one frame
         }

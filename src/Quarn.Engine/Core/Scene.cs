@@ -56,7 +56,15 @@ public sealed class AsyncOperation : IWaitCondition
     /// <summary>When false the load stops at 0.9 until it is set.</summary>
     public bool AllowSceneActivation { get; set; } = true;
     public event Action<AsyncOperation>? Completed;
-    internal void RaiseCompleted() => Completed?.Invoke(this);
+    internal void RaiseCompleted(Log log)
+    {
+        if (Completed is null) return;
+        foreach (Action<AsyncOperation> handler in Completed.GetInvocationList())
+        {
+            try { handler(this); }
+            catch (Exception e) { log.Error($"A scene load's completion handler threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+    }
 }
 
 /// <summary>
@@ -71,6 +79,11 @@ public sealed class SceneManager
     private SceneDefinition? _pending;
     private int _pendingIndex;
     private AsyncOperation? _async;
+    // Background loads overtaken by a later request: they end when the scene that won is in.
+    private readonly List<AsyncOperation> _superseded = new();
+    // True while a scene is being swapped in: a load asked for meanwhile (by the scene's own build,
+    // an Awake, a scene-loaded listener) waits for the swap to end instead of running inside it.
+    private bool _replacing;
 
     internal SceneManager(App app)
     {
@@ -108,7 +121,9 @@ public sealed class SceneManager
         if (index < 0 || index >= _buildList.Count) { _app.Log.Error($"No scene at position {index} of the build list."); return; }
         _pending = _buildList[index];
         _pendingIndex = index;
-        if (!_app.InFrame) ApplyPendingLoad();
+        // The last request wins: a background load still under way is overtaken.
+        if (_async is { } running) { _superseded.Add(running); _async = null; }
+        if (!_app.InFrame && !_replacing) ApplyPendingLoad();
     }
 
     public AsyncOperation? LoadSceneAsync(string name)
@@ -123,6 +138,9 @@ public sealed class SceneManager
     {
         if (index < 0 || index >= _buildList.Count) { _app.Log.Error($"No scene at position {index} of the build list."); return null; }
         var op = new AsyncOperation(_buildList[index], index);
+        // The last request wins: an earlier load not yet carried out is overtaken.
+        if (_async is { } running) _superseded.Add(running);
+        _pending = null;
         _async = op;
         return op;
     }
@@ -130,6 +148,7 @@ public sealed class SceneManager
     /// <summary>Runs at the end of every frame: a pending load is carried out, a background one advanced.</summary>
     internal void ApplyPendingLoad()
     {
+        if (_replacing) return;
         if (_async is { } op)
         {
             // Stage 0 → 1 → 2 over frames: the load shows progress before it swaps scenes.
@@ -145,10 +164,12 @@ public sealed class SceneManager
                 Replace(op.Definition, op.Index);
                 op.Progress = 1f;
                 op.IsDone = true;
-                op.RaiseCompleted();
+                op.RaiseCompleted(_app.Log);
             }
         }
-        if (_pending is { } def)
+        // A load asked for while a scene was swapped in follows it at once (a boot scene that moves
+        // straight on); a scene that keeps asking for itself is not followed for ever in one go.
+        for (int i = 0; i < 8 && _pending is { } def; i++)
         {
             _pending = null;
             Replace(def, _pendingIndex);
@@ -157,16 +178,43 @@ public sealed class SceneManager
 
     private void Replace(SceneDefinition def, int index)
     {
+        _replacing = true;
+        try { ReplaceNow(def, index); }
+        finally { _replacing = false; }
+    }
+
+    private void ReplaceNow(SceneDefinition def, int index)
+    {
         using var scope = _app.MakeCurrent();
         var old = ActiveScene;
         old.IsLoaded = false;
-        foreach (var root in old.RootObjects.ToArray()) _app.Components.DestroyNow(root);
+        // What an OnDestroy makes while the old scene goes (debris, a sound) lands in that scene too:
+        // it goes with it rather than live on, updating, in a scene nobody can reach.
+        for (int pass = 0; pass < 8 && old.RootObjects.Count > 0; pass++)
+            foreach (var root in old.RootObjects.ToArray()) _app.Components.DestroyNow(root);
+        if (old.RootObjects.Count > 0) _app.Log.Warning($"Scene '{old.Name}' kept making objects while it was unloaded.");
         var scene = new Scene(_app, def.Name, index);
         ActiveScene = scene;
         try { def.Build(scene); }
         catch (Exception e) { _app.Log.Error($"Building scene '{def.Name}' failed: {e}"); }
         _app.Log.Info($"Scene loaded: {def.Name}");
-        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        // A listener that throws is logged and the others still hear of the load; the load itself,
+        // and the frame it ends, go on.
+        if (SceneLoaded is { } loadedHandlers)
+            foreach (Action<Scene, LoadSceneMode> handler in loadedHandlers.GetInvocationList())
+            {
+                try { handler(scene, LoadSceneMode.Single); }
+                catch (Exception e) { _app.Log.Error($"A scene-loaded listener threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            }
+        // Whoever waits on an overtaken load is let go now, instead of waiting for ever.
+        while (_superseded.Count > 0)
+        {
+            var op = _superseded[0];
+            _superseded.RemoveAt(0);
+            op.Progress = 1f;
+            op.IsDone = true;
+            op.RaiseCompleted(_app.Log);
+        }
     }
 
     internal void MoveToPersistent(GameObject root)

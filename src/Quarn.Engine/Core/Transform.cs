@@ -22,8 +22,30 @@ public sealed class Transform
     /// <summary>Raised after the world pose was set directly (physics bodies follow it).</summary>
     internal event Action? PoseSet;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; NotifyPose(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); NotifyPose(); } }
+    // A pose that is not a number (a NaN position, a zero quaternion that cannot be normalised) is
+    // refused: once in, it would spread to the physics body, the camera and everything drawn.
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) return;
+            _localPosition = value;
+            NotifyPose();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) return;
+            _localRotation = q;
+            NotifyPose();
+        }
+    }
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
     public Vector3 LocalEulerAngles
@@ -95,6 +117,7 @@ public sealed class Transform
             Rotation = rot;
             Position = pos;
         }
+        else NotifyPose(); // the world pose moved with the new parent: bodies follow it
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Pivot/Camera").</summary>

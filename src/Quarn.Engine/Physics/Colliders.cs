@@ -21,9 +21,9 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center { get => _center; set { if (_center == value) return; _center = value; ShapeChanged(); } }
     /// <summary>Friction of the body this collider is on (a compound body takes its first solid collider's).</summary>
-    public float Friction { get => _friction; set { _friction = Math.Max(0f, value); ShapeChanged(); } }
+    public float Friction { get => _friction; set { var v = Math.Max(0f, value); if (v == _friction) return; _friction = v; MaterialChanged(); } }
     /// <summary>Bounciness from 0 to 1 (per body, as <see cref="Friction"/>).</summary>
-    public float Restitution { get => _restitution; set { _restitution = Math.Clamp(value, 0f, 1f); ShapeChanged(); } }
+    public float Restitution { get => _restitution; set { var v = Math.Clamp(value, 0f, 1f); if (v == _restitution) return; _restitution = v; MaterialChanged(); } }
 
     /// <summary>The nearest enabled rigid body on this object or an ancestor; null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody
@@ -58,6 +58,13 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable() => App.Physics.QueueRefresh(this);
     protected internal override void OnDisable() => App.Physics.Detach(this);
+
+    // The material is the body's, not the shape's: changing it keeps the shapes, so what touches
+    // them is not reported again as a new contact.
+    private void MaterialChanged()
+    {
+        if (Link is { Removed: false } link) PhysicsWorld.MaterialChanged(link);
+    }
 
     protected void ShapeChanged()
     {

@@ -32,8 +32,9 @@ public sealed class PhysicsWorld
     {
         _app = app;
         _contacts = new ContactTracker(this);
-        _triggers = new TriggerTracker(this, _world.NarrowPhaseFilter);
+        _triggers = new TriggerTracker(this, _world.NarrowPhaseFilter, _world.BroadPhaseFilter);
         _world.NarrowPhaseFilter = _triggers;
+        _world.BroadPhaseFilter = _triggers;
         _rayFilter = RayFilter;
     }
 
@@ -151,6 +152,16 @@ public sealed class PhysicsWorld
         last.ListIndex = i;
         _rigidbodies.RemoveAt(_rigidbodies.Count - 1);
         rb.ListIndex = -1;
+    }
+
+    /// <summary>
+    /// An object moved to another parent: its colliders that now belong to another rigid body (or to
+    /// none) move there.
+    /// </summary>
+    internal void OnHierarchyChanged(GameObject go)
+    {
+        foreach (var c in go.GetComponentsInChildren<Collider>())
+            if (c.Link is { } link && link.Rigidbody != c.AttachedRigidbody) QueueRefresh(c);
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -337,6 +348,19 @@ public sealed class PhysicsWorld
             link.Body.Friction = c.Friction;
             link.Body.Restitution = c.Restitution;
             return;
+        }
+    }
+
+    /// <summary>A collider's friction or bounciness changed: its body and the contacts under way take it at once.</summary>
+    internal static void MaterialChanged(BodyLink link)
+    {
+        ApplyMaterial(link);
+        // A contact takes the bodies' material when it begins; one that goes on is given the new one.
+        foreach (var arbiter in link.Body.Contacts)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            cd.Friction = MathF.Max(arbiter.Body1.Friction, arbiter.Body2.Friction);
+            cd.Restitution = MathF.Max(arbiter.Body1.Restitution, arbiter.Body2.Restitution);
         }
     }
 

@@ -10,8 +10,11 @@ namespace Quarn.Engine.Physics;
 /// collider is recorded as an overlap and discarded (it never pushes); every other pair goes on to the
 /// filter that was installed before (the default one keeps bodies from snagging on mesh edges).
 /// An overlap that was not there in the previous step is an enter.
+/// The library tests no pair in which neither body is dynamic (a kinematic car that the network
+/// moves, passing a static pickup): as a broad-phase filter this class tests those trigger pairs
+/// for overlap itself.
 /// </summary>
-internal sealed class TriggerTracker : INarrowPhaseFilter
+internal sealed class TriggerTracker : INarrowPhaseFilter, IBroadPhaseFilter
 {
     // A pair the library stops reporting for a step or two (a body just woken is paired again one step
     // late) is still inside: only an overlap missing for longer than this is over.
@@ -19,15 +22,42 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
 
     private readonly PhysicsWorld _world;
     private readonly INarrowPhaseFilter? _next;
+    private readonly IBroadPhaseFilter? _nextBroad;
     private readonly HashSet<(Collider Trigger, Collider Other)> _seen = new();
     private readonly Dictionary<(Collider Trigger, Collider Other), int> _inside = new();
     private readonly List<(Collider Trigger, Collider Other)> _entered = new();
     private int _step;
 
-    public TriggerTracker(PhysicsWorld world, INarrowPhaseFilter? next)
+    public TriggerTracker(PhysicsWorld world, INarrowPhaseFilter? next, IBroadPhaseFilter? nextBroad)
     {
         _world = world;
         _next = next;
+        _nextBroad = nextBroad;
+    }
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape shapeA && proxyB is RigidBodyShape shapeB
+            && shapeA.RigidBody is { } bodyA && shapeB.RigidBody is { } bodyB
+            && bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic)
+        {
+            var a = _world.ColliderOf(shapeA.ShapeId);
+            var b = _world.ColliderOf(shapeB.ShapeId);
+            bool aTrigger = a is { IsTrigger: true };
+            bool bTrigger = b is { IsTrigger: true };
+            if (a is null || b is null || (!aTrigger && !bTrigger)) return _nextBroad?.Filter(proxyA, proxyB) ?? true;
+            var orientationA = bodyA.Orientation;
+            var orientationB = bodyB.Orientation;
+            var positionA = bodyA.Position;
+            var positionB = bodyB.Position;
+            if (NarrowPhase.Overlap(shapeA, shapeB, orientationA, orientationB, positionA, positionB))
+            {
+                if (aTrigger) _seen.Add((a, b));
+                if (bTrigger) _seen.Add((b, a));
+            }
+            return false;
+        }
+        return _nextBroad?.Filter(proxyA, proxyB) ?? true;
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
