@@ -87,7 +87,7 @@ public sealed class CarCamera : Component
         }
         else
         {
-            _yaw += DeltaAngle(_yaw, carYaw) * Damp(RotationDamping, dt);
+            _yaw += MathUtil.DeltaAngle(_yaw, carYaw) * Damp(RotationDamping, dt);
             Transform.Position = Vector3.Lerp(Transform.Position, carPos, Damp(PositionDamping, dt));
         }
         Transform.Rotation = MathUtil.Euler(0, _yaw, 0);
@@ -112,11 +112,4 @@ public sealed class CarCamera : Component
 
     private static float Damp(float rate, float dt) => 1f - MathF.Exp(-rate * dt);
 
-    private static float DeltaAngle(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
-    }
 }

@@ -237,7 +237,7 @@ public sealed class CarDashboard : Component
         {
             // Turning the wheel clockwise on screen (angle falling, with y up) steers right.
             float a = Angle(p - centre);
-            WheelAngle = Math.Clamp(_wheelGrabStart - DeltaAngle(_wheelGrabAngle, a), -WheelLock, WheelLock);
+            WheelAngle = Math.Clamp(_wheelGrabStart - MathUtil.DeltaAngle(_wheelGrabAngle, a), -WheelLock, WheelLock);
         }
         else
         {
@@ -281,11 +281,4 @@ public sealed class CarDashboard : Component
 
     private static float Angle(Vector2 v) => MathF.Atan2(v.Y, v.X) * MathUtil.Rad2Deg;
 
-    private static float DeltaAngle(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
-    }
 }

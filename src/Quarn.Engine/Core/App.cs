@@ -134,9 +134,15 @@ public sealed class App
             {
                 _fixedAccumulator -= Clock.FixedDeltaTime;
                 Clock.InFixedStep = true;
-                Components.RunFixedUpdates();
-                Physics.Step(Clock.FixedDeltaTime);
-                Clock.InFixedStep = false;
+                try
+                {
+                    Components.RunFixedUpdates();
+                    Physics.Step(Clock.FixedDeltaTime);
+                }
+                finally
+                {
+                    Clock.InFixedStep = false;
+                }
                 steps++;
             }
             if (steps == 8) _fixedAccumulator = 0;

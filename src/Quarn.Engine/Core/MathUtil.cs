@@ -78,6 +78,15 @@ public static class MathUtil
         return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rad2Deg;
     }
 
+    /// <summary>The shortest signed turn in degrees from one angle to another (-180..180).</summary>
+    public static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
