@@ -57,16 +57,16 @@ public partial class DriveTests
         foreach (var shot in new[] { before, after })
         {
             // The white car sits in the middle of the picture, the camera behind it.
-            int white = Count(shot, (W / 2 - 120, H / 2 - 20, W / 2 + 120, H / 2 + 180), p => p.R > 200 && p.G > 200 && p.B > 200);
+            int white = shot.Count((W / 2 - 120, H / 2 - 20, W / 2 + 120, H / 2 + 180), p => p.R > 200 && p.G > 200 && p.B > 200);
             Assert.True(white > 3000, $"no car in the middle of the picture ({white} white pixels)");
             var sky = shot[W / 2, 10];
             Assert.True(sky.B > sky.R + 30, $"no sky at the top: {sky}");
         }
         // The view moved on: the scenery above the car is not what it was.
-        int moved = Differing(before, after, (0, 150, W, 330));
+        int moved = Png.Differing(before, after, (0, 150, W, 330), 60);
         Assert.True(moved > 5000, $"the scenery hardly changed ({moved} pixels)");
         // The speed on the dashboard (bottom middle) reads something else.
-        Assert.True(Differing(before, after, (W / 2 - 60, H - 75, W / 2 + 60, H - 25)) > 100, "the speedometer did not change");
+        Assert.True(Png.Differing(before, after, (W / 2 - 60, H - 75, W / 2 + 60, H - 25), 60) > 100, "the speedometer did not change");
     }
 
     private void Press(GameProcess game, string key)
@@ -82,26 +82,4 @@ public partial class DriveTests
             float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
             float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
             int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture))).ToList();
-
-    private static int Count(Png png, (int X0, int Y0, int X1, int Y1) r, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        int n = 0;
-        for (int y = r.Y0; y < r.Y1; y++)
-            for (int x = r.X0; x < r.X1; x++)
-                if (test(png[x, y])) n++;
-        return n;
-    }
-
-    private static int Differing(Png a, Png b, (int X0, int Y0, int X1, int Y1) r)
-    {
-        int n = 0;
-        for (int y = r.Y0; y < r.Y1; y++)
-            for (int x = r.X0; x < r.X1; x++)
-            {
-                var p = a[x, y];
-                var q = b[x, y];
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) n++;
-            }
-        return n;
-    }
 }

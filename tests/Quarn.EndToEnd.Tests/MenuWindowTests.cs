@@ -48,10 +48,10 @@ public class MenuWindowTests
 
         var sky = png[W / 2, 4];
         Assert.True(sky.B > 150 && sky.B > sky.R + 40, $"no blue sky at the top: {sky}");
-        Assert.True(Count(png, Title, p => p.R > 200 && p.G > 140 && p.B < 90) > 800, "the yellow title is missing");
+        Assert.True(png.Count(Title, p => p.R > 200 && p.G > 140 && p.B < 90) > 800, "the yellow title is missing");
         var button = png[Start.X - 150, Start.Y];
         Assert.True(Math.Abs(button.R - 26) < 12 && Math.Abs(button.G - 33) < 12 && Math.Abs(button.B - 56) < 12, $"no dark button at the start button: {button}");
-        Assert.True(Count(png, StartLabel, p => p.R > 200 && p.G > 200 && p.B > 200) > 80, "the start button has no light label");
+        Assert.True(png.Count(StartLabel, p => p.R > 200 && p.G > 200 && p.B > 200) > 80, "the start button has no light label");
         Assert.Contains("texts: QUARN | Start | Settings | Credits | Exit Game", game.LogText());
 
         game.Click(Start.X, Start.Y);
@@ -77,8 +77,8 @@ public class MenuWindowTests
         var a = Png.Load(Path.Combine(en.Folder, "en.png"));
         var b = Png.Load(Path.Combine(tr.Folder, "tr.png"));
 
-        int labelDiff = Differing(a, b, StartLabel);
-        int titleDiff = Differing(a, b, Title);
+        int labelDiff = Png.Differing(a, b, StartLabel, 90);
+        int titleDiff = Png.Differing(a, b, Title, 90);
         Assert.True(labelDiff > 150, $"the start labels look alike ({labelDiff} pixels differ)");
         Assert.True(titleDiff < 200, $"the titles differ ({titleDiff} pixels)");
         Assert.Contains("texts: QUARN | Başla | Ayarlar | Hakkında | Oyundan Çık", tr.LogText());
@@ -94,27 +94,6 @@ public class MenuWindowTests
         Assert.Contains("No scene 'NoSuchScene' in the build list (IO_MainMenu, IO_Garage, IO_Main_Plane", game.LogText());
     }
 
-    private static int Count(Png png, (int X0, int Y0, int X1, int Y1) r, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        int n = 0;
-        for (int y = r.Y0; y < r.Y1; y++)
-            for (int x = r.X0; x < r.X1; x++)
-                if (test(png[x, y])) n++;
-        return n;
-    }
-
-    private static int Differing(Png a, Png b, (int X0, int Y0, int X1, int Y1) r)
-    {
-        int n = 0;
-        for (int y = r.Y0; y < r.Y1; y++)
-            for (int x = r.X0; x < r.X1; x++)
-            {
-                var p = a[x, y];
-                var q = b[x, y];
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 90) n++;
-            }
-        return n;
-    }
 }
 
 public class NoDisplayTests

@@ -12,6 +12,30 @@ public sealed class Png
     public int Height { get; }
     private readonly byte[] _rgba;
 
+    /// <summary>Pixels of the rectangle (x0, y0 inclusive; x1, y1 exclusive) that pass the test.</summary>
+    public int Count((int X0, int Y0, int X1, int Y1) r, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int n = 0;
+        for (int y = r.Y0; y < r.Y1; y++)
+            for (int x = r.X0; x < r.X1; x++)
+                if (test(this[x, y])) n++;
+        return n;
+    }
+
+    /// <summary>Pixels of the rectangle whose colours differ by more than <paramref name="threshold"/> (sum over R, G, B).</summary>
+    public static int Differing(Png a, Png b, (int X0, int Y0, int X1, int Y1) r, int threshold)
+    {
+        int n = 0;
+        for (int y = r.Y0; y < r.Y1; y++)
+            for (int x = r.X0; x < r.X1; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > threshold) n++;
+            }
+        return n;
+    }
+
     private Png(int width, int height, byte[] rgba)
     {
         Width = width;
