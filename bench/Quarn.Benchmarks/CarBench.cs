@@ -51,27 +51,15 @@ public sealed class CarBench : IBenchCommand
 
         var controllers = app.Scenes.FindObjectsOfType<CarController>();
         foreach (var c in app.Scenes.FindObjectsOfType<ContactCounter>()) c.Count = 0;
-        var times = new double[frames];
-        long startBytes = GC.GetAllocatedBytesForCurrentThread();
-        int gen0 = GC.CollectionCount(0);
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            app.Frame(Dt);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
-        int collections = GC.CollectionCount(0) - gen0;
+        var m = FrameMeasure.Run(app, frames, Dt);
 
         if (!report) return;
-        Array.Sort(times);
-        double p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
         double speed = controllers.Average(c => c.CurrentSpeed);
         int contacts = app.Scenes.FindObjectsOfType<ContactCounter>().Sum(c => c.Count);
         int upright = controllers.Count(c => c.Transform.Up.Y > 0.7f);
-        Console.WriteLine($"  {cars,3} cars ({cars * 4} wheel rays per step, {app.Physics.BodyCount} bodies): mean {times.Average():F3} ms   p50 {times[frames / 2]:F3} ms   " +
-                          $"p99 {p99:F3} ms   max {times[^1]:F3} ms   per frame");
-        Console.WriteLine($"      allocated {(double)bytes / frames:F1} bytes per frame ({bytes} in all), gen-0 collections {collections}; " +
+        Console.WriteLine($"  {cars,3} cars ({cars * 4} wheel rays per step, {app.Physics.BodyCount} bodies): mean {m.Mean:F3} ms   p50 {m.P50:F3} ms   " +
+                          $"p99 {m.P99:F3} ms   max {m.Max:F3} ms   per frame");
+        Console.WriteLine($"      allocated {m.BytesPerFrame:F1} bytes per frame ({m.Bytes} in all), gen-0 collections {m.Gen0Collections}; " +
                           $"mean speed {speed:F0} km/h, {upright}/{cars} upright, {contacts} contact begins reported to cars while measured");
     }
 

@@ -72,26 +72,12 @@ public sealed class EngineFrameBench : IBenchCommand
 
         for (int i = 0; i < 600; i++) app.Frame(Dt); // the pile settles, lists and pools reach their size
 
-        var times = new double[frames];
-        long startBytes = GC.GetAllocatedBytesForCurrentThread();
-        int gen0 = GC.CollectionCount(0);
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            app.Frame(Dt);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
-        int collections = GC.CollectionCount(0) - gen0;
-
-        Array.Sort(times);
-        double mean = times.Average();
-        double p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
+        var m = FrameMeasure.Run(app, frames, Dt);
         Console.WriteLine($"engine frame ({frames} frames at 1/60 s; 1,000 movers, 200 routines, 50 bodies awake, 5 trigger zones, 80 ray casts per step, {app.Physics.BodyCount} physics bodies)");
-        Console.WriteLine($"  mean {mean:F3} ms   p50 {times[frames / 2]:F3} ms   p99 {p99:F3} ms   max {times[^1]:F3} ms");
+        Console.WriteLine($"  mean {m.Mean:F3} ms   p50 {m.P50:F3} ms   p99 {m.P99:F3} ms   max {m.Max:F3} ms");
         int grounded = app.Scenes.FindObjectsOfType<Wheels>().Sum(w => w.Grounded);
         Console.WriteLine($"  wheel rays that hit the floor: {grounded}");
-        Console.WriteLine($"  allocated {(double)bytes / frames:F1} bytes per frame ({bytes} bytes in all), gen-0 collections {collections}");
+        Console.WriteLine($"  allocated {m.BytesPerFrame:F1} bytes per frame ({m.Bytes} bytes in all), gen-0 collections {m.Gen0Collections}");
         return 0;
     }
 
