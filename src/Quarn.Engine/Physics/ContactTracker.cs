@@ -50,6 +50,26 @@ internal sealed class ContactTracker
 
     public int LivePairCount => _pairs.Count;
 
+    // Room kept per rigid body: a pile-up of cars, each touching a few others and the ground with
+    // one box or another, stays within it, so the tables do not grow in the middle of play.
+    private const int ContactsPerBody = 4;
+
+    /// <summary>
+    /// Makes room ahead of play for the contacts of <paramref name="bodies"/> rigid bodies (called as
+    /// they join the world), so a crowd bumping into each other adds entries without a table growing.
+    /// </summary>
+    public void Reserve(int bodies)
+    {
+        int contacts = bodies * ContactsPerBody;
+        if (_live.EnsureCapacity(0) >= contacts) return;
+        // Doubling keeps a scene that adds its bodies one by one from rebuilding the tables each time.
+        contacts = Math.Max(contacts, _live.EnsureCapacity(0) * 2);
+        _live.EnsureCapacity(contacts);
+        _pairs.EnsureCapacity(contacts);
+        _began.EnsureCapacity(bodies);
+        _delivering.EnsureCapacity(bodies);
+    }
+
     private void Begin(Arbiter arbiter)
     {
         // Both bodies raise the event for the same arbiter: count it once.

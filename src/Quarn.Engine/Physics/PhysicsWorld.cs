@@ -128,6 +128,8 @@ public sealed class PhysicsWorld
         if (rb.IsKinematic) body.MotionType = MotionType.Kinematic;
         rb.ListIndex = _rigidbodies.Count;
         _rigidbodies.Add(rb);
+        // Every contact has a rigid body on one side at least.
+        _contacts.Reserve(_rigidbodies.Count);
         rb.Transform.PoseSet += rb.PoseHandler;
         // Colliders of the hierarchy that now belong to this body move onto it.
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>()) QueueRefresh(c);
