@@ -15,6 +15,11 @@ namespace Quarn.Benchmarks;
 /// 20, 50 and 100 cars (or the counts given), and how many contact reports reached the cars:
 /// the physics world builds a report per contact. A last run keeps the first count of cars
 /// apart, with no contacts at all, which shows the car code itself allocating nothing.
+/// The few bytes per frame left while cars bump each other are all inside the physics library's
+/// step: its own tables (islands' body sets, each body's contact set and list of connections, the
+/// arbiter dictionary's shards, the pool of arbiters) growing to a new high as the pile-ups change.
+/// They fall off the longer the field runs (for 100 cars from about 25 to a few bytes per frame after five
+/// minutes). The physics world's own contact tables are sized as bodies join, so they add nothing.
 /// </summary>
 public sealed class CarBench : IBenchCommand
 {
