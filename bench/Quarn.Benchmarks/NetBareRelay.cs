@@ -25,6 +25,8 @@ internal sealed class NetBareRelay : ILiteNetEventListener
         return _manager.LocalPort;
     }
 
+    public int Peers => _manager.ConnectedPeersCount;
+
     public void Stop() => _manager.Stop();
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)

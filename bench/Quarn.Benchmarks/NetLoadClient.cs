@@ -9,7 +9,10 @@ namespace Quarn.Benchmarks;
 
 /// <summary>
 /// A load-client process of the relay benchmark: many simulated players, each on its own
-/// LiteNetLib manager in manual mode (no threads of its own), driven by a few worker threads.
+/// LiteNetLib manager (its own socket and connection) in manual mode, so no player has a thread
+/// of its own; a few worker threads drive them all. On Linux a worker sleeps until one of its
+/// players' sockets has a datagram and polls just that player (<see cref="NetSocketReadiness"/>);
+/// elsewhere it polls every player about every millisecond.
 /// A player joins its room like the game does (hello, redirect to a shard, random join or
 /// create), instantiates one car, then sends its state 10 times a second and flushes 20 times a
 /// second. Receivers time each relayed state against the sender's stamp (one machine, one clock).
@@ -17,44 +20,38 @@ namespace Quarn.Benchmarks;
 /// </summary>
 internal static class NetLoadClient
 {
+    public const int PlayersPerRoom = 7;
+
     public static int Run(string[] args)
     {
         var a = NetBenchArgs.Parse(args);
-        int port = a.Int("port"), firstRoom = a.Int("first-room"), rooms = a.Int("rooms"), threads = a.Int("threads", 2), pollMs = a.Int("poll-ms", 1);
+        int port = a.Int("port"), firstRoom = a.Int("first-room"), rooms = a.Int("rooms"), threads = Math.Max(1, a.Int("threads", 2)), pollMs = a.Int("poll-ms", 1);
         bool bare = a.Str("mode", "ours") == "bare";
         long t0 = a.Long("t0");
-        var players = new List<LoadPlayer>();
-        for (int r = 0; r < rooms; r++)
-            for (int m = 0; m < 7; m++)
-                players.Add(new LoadPlayer(firstRoom + r, m, port, bare, t0));
         var stats = new LoadStats();
-        var running = true;
-        var workers = Enumerable.Range(0, threads).Select(w => new Thread(() =>
+        var workers = Enumerable.Range(0, threads).Select(w => new LoadWorker(w, stats, pollMs)).ToArray();
+        var players = new LoadPlayer[rooms * PlayersPerRoom];
+        for (int i = 0; i < players.Length; i++)
         {
-            var mine = players.Where((_, i) => i % threads == w).ToArray();
-            var spin = Stopwatch.StartNew();
-            while (Volatile.Read(ref running))
-            {
-                var start = spin.Elapsed.TotalMilliseconds;
-                foreach (var p in mine) p.Step(stats);
-                // Poll about every pollMs milliseconds; a round that takes longer goes straight on. The
-                // process runs at a lower priority, so this loop never starves the server.
-                var rest = pollMs - (spin.Elapsed.TotalMilliseconds - start);
-                if (rest > 0) Thread.Sleep((int)Math.Ceiling(rest));
-            }
-            foreach (var p in mine) p.Stop();
-        }) { IsBackground = true, Name = $"load-{w}" }).ToList();
+            players[i] = new LoadPlayer(firstRoom + i / PlayersPerRoom, i % PlayersPerRoom, port, bare, t0);
+            workers[i % threads].Add(players[i]);
+        }
 
         // Members of a room join one after the other (the room exists before the second looks for it).
-        foreach (var p in players) if (p.Member == 0) p.Begin();
-        foreach (var t in workers) t.Start();
+        for (int i = 0; i < players.Length; i += PlayersPerRoom) players[i].Worker!.Begin(players[i]);
+        foreach (var w in workers) w.Start();
 
         var sw = Stopwatch.StartNew();
         while (players.Any(p => !p.InRoom))
         {
-            if (sw.Elapsed.TotalSeconds > 90) { Console.WriteLine($"failed {players.Count(p => !p.InRoom)} players never got a seat"); running = false; return 1; }
-            foreach (var p in players)
-                if (p.InRoom && p.Member < 6 && !players[players.IndexOf(p) + 1].Begun) players[players.IndexOf(p) + 1].Begin();
+            if (sw.Elapsed.TotalSeconds > 90)
+            {
+                Console.WriteLine($"failed {players.Count(p => !p.InRoom)} players never got a seat");
+                foreach (var w in workers) w.Stop();
+                return 1;
+            }
+            for (int i = 0; i < players.Length; i++)
+                if (players[i].InRoom && players[i].Member < PlayersPerRoom - 1 && !players[i + 1].Begun) players[i + 1].Worker!.Begin(players[i + 1]);
             Thread.Sleep(5);
         }
         Console.WriteLine("ready");
@@ -65,10 +62,89 @@ internal static class NetLoadClient
             else if (line == "stop") { stats.Stop(); Console.WriteLine("result " + stats.Format(players)); }
             else if (line == "quit") break;
         }
-        Volatile.Write(ref running, false);
-        foreach (var t in workers) t.Join(5000);
+        foreach (var w in workers) w.Stop();
         return 0;
     }
+}
+
+/// <summary>One thread of a load process and the players it drives.</summary>
+internal sealed class LoadWorker
+{
+    private readonly List<LoadPlayer> _players = new();
+    private readonly LoadStats _stats;
+    private readonly int _pollMs;
+    private readonly NetSocketReadiness? _readiness;
+    private readonly Thread _thread;
+    private volatile bool _running = true;
+
+    public LoadWorker(int index, LoadStats stats, int pollMs)
+    {
+        _stats = stats;
+        _pollMs = Math.Max(1, pollMs);
+        if (NetSocketReadiness.IsSupported) _readiness = new NetSocketReadiness(256);
+        _thread = new Thread(Loop) { IsBackground = true, Name = $"load-{index}" };
+    }
+
+    public void Add(LoadPlayer p)
+    {
+        p.Worker = this;
+        p.Slot = _players.Count;
+        _players.Add(p);
+    }
+
+    /// <summary>Starts a player's manager (from the process's main thread) and watches its socket.</summary>
+    public void Begin(LoadPlayer p)
+    {
+        p.Begin();
+        _readiness?.Watch(p.Socket, p.Slot);
+    }
+
+    public void Start() => _thread.Start();
+
+    public void Stop()
+    {
+        _running = false;
+        _thread.Join(5000);
+        _readiness?.Dispose();
+    }
+
+    private void Loop()
+    {
+        var players = _players.ToArray();
+        Span<int> ready = stackalloc int[256];
+        var tickEvery = Stopwatch.Frequency / 1000 * _pollMs;
+        long nextTick = 0;
+        while (_running)
+        {
+            if (_readiness is not null)
+            {
+                // Datagrams are read the moment they arrive; timers run about every millisecond.
+                int n = _readiness.Wait(ready, _pollMs);
+                for (int i = 0; i < n; i++) players[ready[i]].Receive(_stats);
+            }
+            var now = Stopwatch.GetTimestamp();
+            if (now < nextTick) continue;
+            nextTick = now + tickEvery;
+            foreach (var p in players)
+            {
+                if (_readiness is null) p.Receive(_stats);
+                p.Tick(_stats);
+            }
+            if (_readiness is null)
+            {
+                // A round that takes longer than the poll period goes straight on.
+                var rest = (nextTick - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency;
+                if (rest > 0) Thread.Sleep((int)Math.Ceiling(rest));
+            }
+        }
+        foreach (var p in players) p.Stop();
+    }
+}
+
+/// <summary>A player's LiteNetLib manager, with its socket in view for the readiness set.</summary>
+internal sealed class LoadManager(ILiteNetEventListener listener) : LiteNetManager(listener, null)
+{
+    public Socket Socket => _udpSocketv4 ?? throw new InvalidOperationException("the manager is not started");
 }
 
 /// <summary>Counts and latency histogram of one load process (10 µs buckets up to 200 ms).</summary>
@@ -96,7 +172,7 @@ internal sealed class LoadStats
 
     public void CountSent() { lock (this) Sent++; }
 
-    public string Format(List<LoadPlayer> players)
+    public string Format(IEnumerable<LoadPlayer> players)
     {
         long lost = 0;
         foreach (var p in players) lost += p.TakeLost();
@@ -114,7 +190,7 @@ internal sealed class LoadPlayer : ILiteNetEventListener
     private readonly int _room, _port;
     private readonly bool _bare;
     private readonly long _t0;
-    private readonly LiteNetManager _manager;
+    private readonly LoadManager _manager;
     private readonly NetWriter _w = new(128);
     private LiteNetPeer? _peer;
     private LoadStats? _stats;
@@ -131,10 +207,14 @@ internal sealed class LoadPlayer : ILiteNetEventListener
         _bare = bare;
         _t0 = t0;
         // One IPv4 loopback socket per player: an IPv6 one beside it would double every poll.
-        _manager = new LiteNetManager(this, null) { AutoRecycle = true, DisconnectTimeout = 10_000, UpdateTime = 50, IPv6Enabled = false };
+        _manager = new LoadManager(this) { AutoRecycle = true, DisconnectTimeout = 10_000, UpdateTime = 50, IPv6Enabled = false };
     }
 
     public int Member { get; }
+    public LoadWorker? Worker { get; set; }
+    /// <summary>The player's place in its worker (its token in the readiness set).</summary>
+    public int Slot { get; set; }
+    public Socket Socket => _manager.Socket;
     public volatile bool Begun;
     public volatile bool InRoom;
 
@@ -161,11 +241,19 @@ internal sealed class LoadPlayer : ILiteNetEventListener
     private static long Ticks => Stopwatch.GetTimestamp();
     private static long Ms(long ms) => ms * Stopwatch.Frequency / 1000;
 
-    public void Step(LoadStats stats)
+    /// <summary>Reads what has arrived (in manual mode LiteNetLib hands every event over inside this call).</summary>
+    public void Receive(LoadStats stats)
     {
         if (!Begun) return;
         _stats = stats;
         _manager.PollEvents();
+    }
+
+    /// <summary>Sends the state when due and flushes, on the game client's timing.</summary>
+    public void Tick(LoadStats stats)
+    {
+        if (!Begun) return;
+        _stats = stats;
         var now = Ticks;
         if (InRoom && now >= _nextStateTicks)
         {

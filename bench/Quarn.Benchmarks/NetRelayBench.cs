@@ -13,11 +13,11 @@ namespace Quarn.Benchmarks;
 public sealed class NetRelayBench : IBenchCommand
 {
     public string Name => "relay";
-    public string Description => "room server relay: players, msgs/s, CPU per message, latency p50/p99, loss (--quick, --rooms a,b,c)";
+    public string Description => "room server relay: players, msgs/s, CPU per message, latency p50/p99, loss (--quick, --rooms a,b,c, --seconds n per step)";
 
     private const int RoomsPerProcess = 100;
     private static bool NiceLoad = true;
-    private const double MeasureSeconds = 5;
+    private static double MeasureSeconds = 5;
 
     public int Run(string[] args)
     {
@@ -27,8 +27,9 @@ public sealed class NetRelayBench : IBenchCommand
         var steps = a.Has("rooms") ? a.Str("rooms").Split(',').Select(int.Parse).ToArray()
             : a.Has("quick") ? new[] { 20 } : new[] { 100, 300, 500, 715 };
         int shards = a.Int("shards", 8);
-        int threads = a.Int("threads", 4);
+        int threads = a.Int("threads", 2);
         NiceLoad = !a.Has("no-nice");
+        MeasureSeconds = Math.Clamp(a.Int("seconds", 5), 1, 60);
         var total = Stopwatch.StartNew();
         var children = new List<Child>();
         try
@@ -62,7 +63,7 @@ public sealed class NetRelayBench : IBenchCommand
             // The yardstick: bare LiteNetLib relaying the same traffic.
             var bare = Child.Start(children, ["serve", "--bare", "--port", "0", .. native]);
             int barePort = int.Parse(bare.WaitFor("listening ", 30)!);
-            var bareLoad = Child.Start(children, "load", "--mode", "bare", "--port", barePort.ToString(), "--first-room", "0", "--rooms", "100", "--t0", t0.ToString(), "--threads", "2");
+            var bareLoad = Child.Start(children, "load", "--mode", "bare", "--port", barePort.ToString(), "--first-room", "0", "--rooms", "100", "--t0", t0.ToString(), "--threads", threads.ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString());
             if (bareLoad.WaitFor("ready", 60) is null) throw new InvalidOperationException("bare load did not connect");
             var bareResult = Measure(" bare  100 rooms", bare, new List<Child> { bareLoad });
             bareLoad.Quit();
@@ -81,6 +82,9 @@ public sealed class NetRelayBench : IBenchCommand
             foreach (var c in children) c.Kill();
         }
     }
+
+    /// <summary>The server's counters and its garbage collector's (bytes allocated, gen-0 collections).</summary>
+    private sealed record ServerStats(int Rooms, int Players, long Out, long AllocatedBytes, int Gen0);
 
     private sealed record StepResult(int Rooms, int Players, double RelayedPerSec, double CpuUsPerMsg, double P99Ms, long Lost);
 
@@ -127,7 +131,8 @@ public sealed class NetRelayBench : IBenchCommand
         var cpuPct = cpuSec / seconds * 100;
         var usPerMsg = relayed > 0 ? cpuSec / seconds / relayed * 1e6 : double.NaN;
         double p50 = Pct(0.5), p99 = Pct(0.99);
-        Console.WriteLine($"  {label}  {players,6}  {relayed,9:F0}  {cpuPct,7:F0} %  {usPerMsg,5:F2} µs  {p50,6:F2} / {p99,6:F2} ms  {lost,6}  (states sent {sent}, received {received}; load clients {loadCpuPct:F0} % CPU)");
+        var bytesPerMsg = after.Out > before.Out ? (double)(after.AllocatedBytes - before.AllocatedBytes) / (after.Out - before.Out) : double.NaN;
+        Console.WriteLine($"  {label}  {players,6}  {relayed,9:F0}  {cpuPct,7:F0} %  {usPerMsg,5:F2} µs  {p50,6:F2} / {p99,6:F2} ms  {lost,6}  (states sent {sent}, received {received}; load clients {loadCpuPct:F0} % CPU; server allocates {bytesPerMsg:F1} B/msg, {after.Gen0 - before.Gen0} gen-0 GCs)");
         return new StepResult(after.Rooms, players, relayed, usPerMsg, p99, lost);
     }
 
@@ -142,7 +147,7 @@ public sealed class NetRelayBench : IBenchCommand
         {
             var relay = new NetBareRelay(a.Has("native"));
             Console.WriteLine("listening " + relay.Start(a.Int("port")));
-            stats = () => { lock (relay) return (0, 0, Interlocked.Read(ref relay.Out)); };
+            stats = () => (0, relay.Peers, Interlocked.Read(ref relay.Out));
             stop = relay.Stop;
         }
         else
@@ -155,7 +160,7 @@ public sealed class NetRelayBench : IBenchCommand
         }
         string? line;
         while ((line = Console.ReadLine()) is not null && line != "quit")
-            if (line == "stats") { var s = stats(); Console.WriteLine($"stats {s.Rooms} {s.Players} {s.Out}"); }
+            if (line == "stats") { var s = stats(); Console.WriteLine($"stats {s.Rooms} {s.Players} {s.Out} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)}"); }
         stop();
         return 0;
     }
@@ -207,11 +212,11 @@ public sealed class NetRelayBench : IBenchCommand
             return null;
         }
 
-        public (int Rooms, int Players, long Out) Stats()
+        public ServerStats Stats()
         {
             Send("stats");
             var p = WaitFor("stats ", 10)!.Split(' ');
-            return (int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]));
+            return new ServerStats(int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), int.Parse(p[4]));
         }
 
         public void Quit()
