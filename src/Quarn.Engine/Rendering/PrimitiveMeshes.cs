@@ -121,6 +121,13 @@ public static class PrimitiveMeshes
                 b.Add(n * 0.5f, n);
             }
         }
+        StitchRings(b, rings, segments);
+        return b.Build();
+    }
+
+    /// <summary>Joins rings of (segments + 1) vertices each, laid out one after the other, into a band of triangles.</summary>
+    private static void StitchRings(Builder b, int rings, int segments)
+    {
         int row = segments + 1;
         for (int r = 0; r < rings; r++)
             for (int s = 0; s < segments; s++)
@@ -129,7 +136,6 @@ public static class PrimitiveMeshes
                 b.Tri(a, a + row, a + 1);
                 b.Tri(a + 1, a + row, a + row + 1);
             }
-        return b.Build();
     }
 
     /// <summary>A cylinder (or cone, with a top radius of 0) along y, centred on the origin, with caps.</summary>
@@ -188,14 +194,7 @@ public static class PrimitiveMeshes
                 b.Add(n * radius + new Vector3(0, shift, 0), n);
             }
         }
-        int row = segments + 1;
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int a = r * row + s;
-                b.Tri(a, a + row, a + 1);
-                b.Tri(a + 1, a + row, a + row + 1);
-            }
+        StitchRings(b, rings, segments);
         return b.Build();
     }
 }
