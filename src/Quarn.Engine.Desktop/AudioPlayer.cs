@@ -30,6 +30,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<(AudioClip Clip, float Volume)> _oneShots = new();
     private readonly List<AudioSource> _gone = new();
+    private readonly List<AudioSource> _sources = new();
 
     public bool Enabled { get; }
 
@@ -74,7 +75,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (!Enabled) return;
         var listener = Camera.Main(app)?.Transform.Position;
         foreach (var v in _voices.Values) v.Seen = false;
-        foreach (var src in app.Scenes.FindObjectsOfType<AudioSource>(includeInactive: true))
+        app.Scenes.FindObjectsOfType(_sources, includeInactive: true);
+        foreach (var src in _sources)
         {
             if (src.IsDestroyed) continue;
             if (!_voices.TryGetValue(src, out var voice)) _voices[src] = voice = new Voice();

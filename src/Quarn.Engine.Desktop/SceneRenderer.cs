@@ -26,6 +26,11 @@ internal sealed class SceneRenderer : IDisposable
     private const int GlTriangles = 4;
 
     private readonly List<MeshRenderer> _transparent = new();
+    // Filled afresh every frame by the scene searches, kept so that drawing allocates nothing.
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<QuadBatch> _quadBatches = new();
+    private readonly List<ParticleEffect> _effects = new();
+    private readonly List<Light> _lights = new();
     private readonly List<(Vector3 Pos, Vector3 Color, float Range)> _points = new();
     private Vector3[] _world = new Vector3[256];
     private RlColor[] _lit = new RlColor[256];
@@ -65,10 +70,10 @@ internal sealed class SceneRenderer : IDisposable
         // the depth test, drawing both sides costs little and never loses a face.
         Rlgl.DisableBackfaceCulling();
 
-        var renderers = app.Scenes.FindObjectsOfType<MeshRenderer>();
+        app.Scenes.FindObjectsOfType(_renderers);
         _transparent.Clear();
         _buffered = true;
-        foreach (var r in renderers)
+        foreach (var r in _renderers)
         {
             if (!r.Enabled) continue;
             if (r.Material.Color.A < 0.999f) { _transparent.Add(r); continue; }
@@ -79,11 +84,13 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var q in app.Scenes.FindObjectsOfType<QuadBatch>()) if (q.Enabled) DrawQuads(q);
+        app.Scenes.FindObjectsOfType(_quadBatches);
+        foreach (var q in _quadBatches) if (q.Enabled) DrawQuads(q);
         _transparent.Sort((a, b) =>
             Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
         foreach (var r in _transparent) DrawRenderer(r, eye, forward, cam.FarClip);
-        foreach (var p in app.Scenes.FindObjectsOfType<ParticleEffect>()) if (p.Enabled) DrawParticles(p, cam);
+        app.Scenes.FindObjectsOfType(_effects);
+        foreach (var p in _effects) if (p.Enabled) DrawParticles(p, cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
 
@@ -103,7 +110,8 @@ internal sealed class SceneRenderer : IDisposable
 
         Light? sun = null;
         _points.Clear();
-        foreach (var l in app.Scenes.FindObjectsOfType<Light>())
+        app.Scenes.FindObjectsOfType(_lights);
+        foreach (var l in _lights)
         {
             if (!l.Enabled) continue;
             if (l.Kind == LightKind.Directional) { if (sun is null || l.Intensity > sun.Intensity) sun = l; }

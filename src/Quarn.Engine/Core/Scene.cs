@@ -79,6 +79,8 @@ public sealed class SceneManager
     private SceneDefinition? _pending;
     private int _pendingIndex;
     private AsyncOperation? _async;
+    // The scenes searched by the finds, active first; renewed only when a load swaps scenes.
+    private Scene[] _loaded;
     // Background loads overtaken by a later request: they end when the scene that won is in.
     private readonly List<AsyncOperation> _superseded = new();
     // True while a scene is being swapped in: a load asked for meanwhile (by the scene's own build,
@@ -90,6 +92,7 @@ public sealed class SceneManager
         _app = app;
         ActiveScene = new Scene(app, "Untitled", -2);
         Persistent = new Scene(app, "KeptAcrossLoads", -1);
+        _loaded = new[] { ActiveScene, Persistent };
     }
 
     public Scene ActiveScene { get; private set; }
@@ -195,6 +198,7 @@ public sealed class SceneManager
         if (old.RootObjects.Count > 0) _app.Log.Warning($"Scene '{old.Name}' kept making objects while it was unloaded.");
         var scene = new Scene(_app, def.Name, index);
         ActiveScene = scene;
+        _loaded = new[] { ActiveScene, Persistent };
         try { def.Build(scene); }
         catch (Exception e) { _app.Log.Error($"Building scene '{def.Name}' failed: {e}"); }
         _app.Log.Info($"Scene loaded: {def.Name}");
@@ -233,7 +237,7 @@ public sealed class SceneManager
     /// <summary>Every object of the loaded scenes, roots first, each followed by its descendants.</summary>
     public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
     {
-        foreach (var scene in new[] { ActiveScene, Persistent })
+        foreach (var scene in _loaded)
             foreach (var root in scene.RootObjects.ToArray())
                 foreach (var go in Walk(root, includeInactive))
                     yield return go;
@@ -251,7 +255,7 @@ public sealed class SceneManager
     /// <summary>The first component of type T on an active object of the loaded scenes.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var scene in new[] { ActiveScene, Persistent })
+        foreach (var scene in _loaded)
             foreach (var root in scene.RootObjects)
             {
                 var c = root.GetComponentInChildren<T>();
@@ -264,10 +268,22 @@ public sealed class SceneManager
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in new[] { ActiveScene, Persistent })
-            foreach (var root in scene.RootObjects.ToArray())
-                root.CollectInChildren(list, includeInactive);
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with every component of type T on the loaded
+    /// scenes' objects: for searches made every frame, which then allocate nothing.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var scene in _loaded)
+        {
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(into, includeInactive);
+        }
     }
 
     /// <summary>An object by path from a root: "CarCamera/Pivot/Camera".</summary>
@@ -275,7 +291,7 @@ public sealed class SceneManager
     {
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
-        foreach (var scene in new[] { ActiveScene, Persistent })
+        foreach (var scene in _loaded)
             foreach (var root in scene.RootObjects)
             {
                 if (root.Name != rootName || !root.ActiveInHierarchy) continue;
