@@ -25,7 +25,9 @@ internal static class NetLoadClient
     public static int Run(string[] args)
     {
         var a = NetBenchArgs.Parse(args);
-        int port = a.Int("port"), firstRoom = a.Int("first-room"), rooms = a.Int("rooms"), threads = Math.Max(1, a.Int("threads", 2)), pollMs = a.Int("poll-ms", 1);
+        // The bare relay may run several loops (ports); its rooms are dealt out over them.
+        var ports = a.Str("port").Split(',').Select(int.Parse).ToArray();
+        int firstRoom = a.Int("first-room"), rooms = a.Int("rooms"), threads = Math.Max(1, a.Int("threads", 2)), pollMs = a.Int("poll-ms", 1);
         bool bare = a.Str("mode", "ours") == "bare";
         long t0 = a.Long("t0");
         var stats = new LoadStats();
@@ -33,7 +35,8 @@ internal static class NetLoadClient
         var players = new LoadPlayer[rooms * PlayersPerRoom];
         for (int i = 0; i < players.Length; i++)
         {
-            players[i] = new LoadPlayer(firstRoom + i / PlayersPerRoom, i % PlayersPerRoom, port, bare, t0);
+            int room = firstRoom + i / PlayersPerRoom;
+            players[i] = new LoadPlayer(room, i % PlayersPerRoom, ports[room % ports.Length], bare, t0);
             workers[i % threads].Add(players[i]);
         }
 
@@ -285,7 +288,7 @@ internal sealed class LoadPlayer : ILiteNetEventListener
         _w.Vec3(new Vector3(_seq, 0, 0));
         _w.Quat(Quaternion.Identity);
         _w.Vec3(Vector3.Zero);
-        _peer.Send(_w.Span, DeliveryMethod.Sequenced);
+        _peer.Send(_w.Span, DeliveryMethod.Unreliable);
         if (_stats!.Measuring) _stats.CountSent();
     }
 

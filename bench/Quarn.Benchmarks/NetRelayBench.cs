@@ -8,7 +8,8 @@ namespace Quarn.Benchmarks;
 /// and load-client processes that each play up to 100 rooms of 7 (every player sends its state
 /// 10/s, flushes 20/s). Steps the load up and prints, per step, players served, messages relayed
 /// per second, server CPU, CPU per relayed message, relay latency (sender → server → receiver)
-/// median and p99, and states lost; then the same at 100 rooms through a bare LiteNetLib relay.
+/// median and p99, and states lost; then the same at 100 rooms through a bare LiteNetLib relay
+/// on as many network loops as the server has shards.
 /// </summary>
 public sealed class NetRelayBench : IBenchCommand
 {
@@ -60,10 +61,10 @@ public sealed class NetRelayBench : IBenchCommand
             foreach (var c in children.Where(c => c.Role != "load")) c.Quit();
             children.Clear();
 
-            // The yardstick: bare LiteNetLib relaying the same traffic.
-            var bare = Child.Start(children, ["serve", "--bare", "--port", "0", .. native]);
-            int barePort = int.Parse(bare.WaitFor("listening ", 30)!);
-            var bareLoad = Child.Start(children, "load", "--mode", "bare", "--port", barePort.ToString(), "--first-room", "0", "--rooms", "100", "--t0", t0.ToString(), "--threads", threads.ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString());
+            // The yardstick: bare LiteNetLib relaying the same traffic on as many network loops.
+            var bare = Child.Start(children, ["serve", "--bare", "--shards", shards.ToString(), .. native]);
+            var barePorts = bare.WaitFor("listening ", 30)!;
+            var bareLoad = Child.Start(children, "load", "--mode", "bare", "--port", barePorts, "--first-room", "0", "--rooms", "100", "--t0", t0.ToString(), "--threads", threads.ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString());
             if (bareLoad.WaitFor("ready", 60) is null) throw new InvalidOperationException("bare load did not connect");
             var bareResult = Measure(" bare  100 rooms", bare, new List<Child> { bareLoad });
             bareLoad.Quit();
@@ -83,8 +84,8 @@ public sealed class NetRelayBench : IBenchCommand
         }
     }
 
-    /// <summary>The server's counters and its garbage collector's (bytes allocated, gen-0 collections).</summary>
-    private sealed record ServerStats(int Rooms, int Players, long Out, long AllocatedBytes, int Gen0);
+    /// <summary>The server's counters, its garbage collector's (bytes allocated, gen-0 collections) and its peers on each network loop.</summary>
+    private sealed record ServerStats(int Rooms, int Players, long Out, long AllocatedBytes, int Gen0, string PeersPerLoop);
 
     private sealed record StepResult(int Rooms, int Players, double RelayedPerSec, double CpuUsPerMsg, double P99Ms, long Lost);
 
@@ -132,7 +133,7 @@ public sealed class NetRelayBench : IBenchCommand
         var usPerMsg = relayed > 0 ? cpuSec / seconds / relayed * 1e6 : double.NaN;
         double p50 = Pct(0.5), p99 = Pct(0.99);
         var bytesPerMsg = after.Out > before.Out ? (double)(after.AllocatedBytes - before.AllocatedBytes) / (after.Out - before.Out) : double.NaN;
-        Console.WriteLine($"  {label}  {players,6}  {relayed,9:F0}  {cpuPct,7:F0} %  {usPerMsg,5:F2} µs  {p50,6:F2} / {p99,6:F2} ms  {lost,6}  (states sent {sent}, received {received}; load clients {loadCpuPct:F0} % CPU; server allocates {bytesPerMsg:F1} B/msg, {after.Gen0 - before.Gen0} gen-0 GCs)");
+        Console.WriteLine($"  {label}  {players,6}  {relayed,9:F0}  {cpuPct,7:F0} %  {usPerMsg,5:F2} µs  {p50,6:F2} / {p99,6:F2} ms  {lost,6}  (states sent {sent}, received {received}; load clients {loadCpuPct:F0} % CPU; server allocates {bytesPerMsg:F1} B/msg, {after.Gen0 - before.Gen0} gen-0 GCs; peers per loop {after.PeersPerLoop})");
         return new StepResult(after.Rooms, players, relayed, usPerMsg, p99, lost);
     }
 
@@ -141,26 +142,26 @@ public sealed class NetRelayBench : IBenchCommand
     private static int Serve(string[] args)
     {
         var a = NetBenchArgs.Parse(args);
-        Func<(int Rooms, int Players, long Out)> stats;
+        Func<(int Rooms, int Players, long Out, string PerLoop)> stats;
         Action stop;
         if (a.Has("bare"))
         {
-            var relay = new NetBareRelay(a.Has("native"));
-            Console.WriteLine("listening " + relay.Start(a.Int("port")));
-            stats = () => (0, relay.Peers, Interlocked.Read(ref relay.Out));
-            stop = relay.Stop;
+            var relays = Enumerable.Range(0, a.Int("shards", 1)).Select(_ => new NetBareRelay(a.Has("native"))).ToArray();
+            Console.WriteLine("listening " + string.Join(',', relays.Select(r => r.Start(0))));
+            stats = () => (0, relays.Sum(r => r.Peers), relays.Sum(r => Interlocked.Read(ref r.Out)), string.Join(',', relays.Select(r => r.Peers)));
+            stop = () => { foreach (var r in relays) r.Stop(); };
         }
         else
         {
             var server = new RoomServer(new RoomServerOptions { Port = a.Int("port"), Shards = a.Int("shards", 6), DisconnectTimeoutMs = 10_000, FlushIntervalMs = a.Int("flush-ms", 1), FlushOnReceive = a.Has("trigger"), MaxPeersPerShard = 5000, NativeSockets = a.Has("native") });
             server.Start();
             Console.WriteLine("listening " + server.Port);
-            stats = () => { var c = server.Counters(); return (c.Rooms, c.Players, c.MessagesOut); };
+            stats = () => { var c = server.Counters(); return (c.Rooms, c.Players, c.MessagesOut, string.Join(',', server.PeersPerShard())); };
             stop = server.Dispose;
         }
         string? line;
         while ((line = Console.ReadLine()) is not null && line != "quit")
-            if (line == "stats") { var s = stats(); Console.WriteLine($"stats {s.Rooms} {s.Players} {s.Out} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)}"); }
+            if (line == "stats") { var s = stats(); Console.WriteLine($"stats {s.Rooms} {s.Players} {s.Out} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)} {s.PerLoop}"); }
         stop();
         return 0;
     }
@@ -216,7 +217,7 @@ public sealed class NetRelayBench : IBenchCommand
         {
             Send("stats");
             var p = WaitFor("stats ", 10)!.Split(' ');
-            return new ServerStats(int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), int.Parse(p[4]));
+            return new ServerStats(int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), int.Parse(p[4]), p[5]);
         }
 
         public void Quit()

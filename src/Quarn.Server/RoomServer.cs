@@ -1,3 +1,5 @@
+using Quarn.Engine.Net;
+
 namespace Quarn.Server;
 
 /// <summary>
@@ -10,6 +12,7 @@ public sealed class RoomServer : IDisposable
 {
     private readonly Shard[] _shards;
     private readonly Action<string> _log;
+    private long _lastRedirectMs;
 
     public RoomServer(RoomServerOptions options, Action<string>? log = null)
     {
@@ -40,15 +43,29 @@ public sealed class RoomServer : IDisposable
         _log($"Room server listening on {Options.Bind}, ports {string.Join(", ", _shards.Select(s => s.Port))}.");
     }
 
-    /// <summary>The shard port for a new client of <paramref name="version"/>, or null to stay on the front.</summary>
+    /// <summary>
+    /// The shard port for a new client of <paramref name="version"/>, or null to stay on the front:
+    /// a shard with a free seat for that version, else the least loaded. Called by the front's
+    /// network loop only.
+    /// </summary>
     private int? ChooseShard(string version)
     {
+        var now = Environment.TickCount64;
+        // Once nobody has been sent anywhere for longer than a client may take to arrive, whoever
+        // is still expected is not coming.
+        if (now - _lastRedirectMs > RoomHost.HelloTimeoutMs) foreach (var s in _shards) s.ForgetExpected();
         Shard? pick = null;
         foreach (var s in _shards)
-            if (s.OpenSeats.TryGetValue(version, out var seats) && seats > 0 && s.PeerCount < Options.MaxPeersPerShard) { pick = s; break; }
-        pick ??= _shards.MinBy(s => s.PeerCount)!;
-        return pick.Index == 0 ? null : pick.Port;
+            if (s.OpenSeats.TryGetValue(version, out var seats) && seats > 0 && s.Load < Options.MaxPeersPerShard) { pick = s; break; }
+        pick ??= _shards.MinBy(s => s.Load)!;
+        if (pick.Index == 0) return null;
+        pick.ExpectOne();
+        _lastRedirectMs = now;
+        return pick.Port;
     }
+
+    /// <summary>Connected peers on each network loop, front first.</summary>
+    public int[] PeersPerShard() => _shards.Select(s => s.PeerCount).ToArray();
 
     /// <summary>Totals over all shards.</summary>
     public ServerCounters Counters()

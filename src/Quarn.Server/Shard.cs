@@ -21,6 +21,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     private readonly Action<string> _log;
     private LiteNetPeer?[] _peers = new LiteNetPeer?[256];
     private long _lastTickMs;
+    private int _expected;
+    private int _openSeatsTotal;
 
     public Shard(int index, RoomServerOptions options, Action<string> log)
     {
@@ -44,6 +46,20 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     public RoomHost Host => _host;
     public int PeerCount => _manager.ConnectedPeersCount;
 
+    /// <summary>
+    /// Players this loop serves or is about to: those it keeps, those the front has just sent here
+    /// who have not connected yet, and the free seats of its open rooms, which joiners will take.
+    /// Counting the ones on their way keeps a rush of new players from all being sent to the loop
+    /// that looked emptiest a moment ago.
+    /// </summary>
+    public int Load => _host.StayingPeerCount + Volatile.Read(ref _expected) + Volatile.Read(ref _openSeatsTotal);
+
+    /// <summary>The front has sent a player here.</summary>
+    public void ExpectOne() => Interlocked.Increment(ref _expected);
+
+    /// <summary>Players sent here and never come (they gave up or went offline) stop counting.</summary>
+    public void ForgetExpected() => Interlocked.Exchange(ref _expected, 0);
+
     /// <summary>Free seats in visible rooms per game version, read by the front shard's redirects.</summary>
     public ConcurrentDictionary<string, int> OpenSeats { get; } = new(StringComparer.Ordinal);
 
@@ -53,7 +69,13 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
         var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
         _manager.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
-        _host.OpenSeatsChanged = (version, seats) => OpenSeats[version] = seats;
+        _host.OpenSeatsChanged = (version, seats) =>
+        {
+            // Called under the loop's lock: one writer.
+            int before = OpenSeats.TryGetValue(version, out var b) ? b : 0;
+            OpenSeats[version] = seats;
+            Interlocked.Add(ref _openSeatsTotal, seats - before);
+        };
         if (!_manager.Start(v4, v6, port)) throw new InvalidOperationException($"Cannot listen on {_options.Bind}:{port}.");
     }
 
@@ -89,6 +111,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             _peers[peer.Id] = peer;
             _host.Connected(peer.Id, NowMs);
         }
+        int e;
+        while ((e = Volatile.Read(ref _expected)) > 0 && Interlocked.CompareExchange(ref _expected, e - 1, e) != e) { }
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
@@ -128,7 +152,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     void IRoomTransport.Send(int peerId, ReadOnlySpan<byte> message, NetDelivery delivery)
     {
         if ((uint)peerId < (uint)_peers.Length && _peers[peerId] is { } p)
-            p.Send(message, delivery == NetDelivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            p.Send(message, delivery.ToDeliveryMethod());
     }
 
     void IRoomTransport.Drop(int peerId, string reason)

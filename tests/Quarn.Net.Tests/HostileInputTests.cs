@@ -23,8 +23,8 @@ public class HostileInputTests
         Msg(w => { w.U8((byte)ClientOp.Rpc); w.I32(view); w.U8((byte)t); w.Str(method, 64); w.U8((byte)args.Length); foreach (var a in args) w.Value(a); });
     private static byte[] Instantiate(int view) =>
         Msg(w => { w.U8((byte)ClientOp.Instantiate); w.I32(view); w.Str("Car", 96); w.Vec3(Vector3.One); w.Quat(Quaternion.Identity); w.U8(0); w.U8(0); });
-    private static byte[] State(int view, Vector3 pos) =>
-        Msg(w => { w.U8((byte)ClientOp.State); w.I32(0); w.U8(1); w.I32(view); w.Vec3(pos); w.Quat(Quaternion.Identity); w.Vec3(Vector3.Zero); });
+    private static byte[] State(int view, Vector3 pos, int time = 0) =>
+        Msg(w => { w.U8((byte)ClientOp.State); w.I32(time); w.U8(1); w.I32(view); w.Vec3(pos); w.Quat(Quaternion.Identity); w.Vec3(Vector3.Zero); });
     private static byte[] Props(int target, string key, object? value) =>
         Msg(w => { w.U8((byte)ClientOp.SetProperties); w.I32(target); w.U8(1); w.Str(key, 64); w.Value(value); });
 
@@ -139,6 +139,26 @@ public class HostileInputTests
         host2.Received(2, Rpc(5, RpcTarget.Others, "Chat", "hi"), 1);
         var relayed = wire2.Sent.Last(s => s.Peer == 1 && s.Data[0] == (byte)ServerOp.Rpc).Data;
         Assert.Equal(2, BitConverter.ToInt32(relayed, 1));
+    }
+
+    [Theory]
+    [InlineData(1000, 900, 1000)]                     // an overtaken state is relayed but does not set the pose
+    [InlineData(900, 1000, 1000)]
+    [InlineData(int.MaxValue - 5, int.MinValue + 5, int.MinValue + 5)] // the sender's clock wrapped: still newer
+    public void A_late_joiner_gets_the_pose_of_the_newest_state(int firstTime, int secondTime, int expectedTime)
+    {
+        var (host, wire) = RoomOfTwo();
+        host.Received(1, State(100001, new Vector3(firstTime % 1000, 0, 0), firstTime), 1);
+        host.Received(1, State(100001, new Vector3(secondTime % 1000, 0, 0), secondTime), 1);
+        Assert.Equal(2, wire.CountTo(2, ServerOp.State));
+
+        host.Connected(3, 0);
+        host.Received(3, Hello(), 0);
+        host.Received(3, JoinOrCreate, 0);
+        var sent = wire.Sent.Last(s => s.Peer == 3 && s.Data[0] == (byte)ServerOp.Instantiate).Data;
+        var r = new NetReader(sent);
+        r.U8(); r.I32(); r.I32(); r.Str(NetLimits.MaxPrefabNameBytes);
+        Assert.Equal(expectedTime % 1000, r.Vec3().X);
     }
 
     [Fact]

@@ -32,6 +32,26 @@ public class RoomJoinTests
     }
 
     [Fact]
+    public void A_rush_of_new_rooms_is_spread_evenly_over_the_shards()
+    {
+        // Sixteen players connect in the same moment and each opens a room of seven (they play
+        // different versions, so none can join another): every shard gets four rooms, not all of
+        // them the shard that looked emptiest when the rush began.
+        using var world = new NetWorld(shards: 4);
+        var clients = Enumerable.Range(0, 16).Select(i => world.Add($"rush_v{i}")).ToList();
+        foreach (var c in clients) c.Connect();
+        world.Until(() => clients.All(c => c.Net.InRoom), "everyone has a room");
+        Assert.Equal(new[] { 4, 4, 4, 4 }, world.Server.PeersPerShard());
+
+        // The next players fill those rooms where they are: a room's players share its shard.
+        var joiners = Enumerable.Range(0, 16).Select(i => world.Add($"rush_v{i}")).ToList();
+        foreach (var c in joiners) c.Connect();
+        world.Until(() => joiners.All(c => c.Net.InRoom), "the joiners are seated");
+        Assert.All(joiners.Zip(clients), p => Assert.Equal(p.Second.Net.CurrentRoom!.Name, p.First.Net.CurrentRoom!.Name));
+        Assert.Equal(new[] { 8, 8, 8, 8 }, world.Server.PeersPerShard());
+    }
+
+    [Fact]
     public void Clients_of_different_versions_never_share_a_room()
     {
         using var world = new NetWorld();

@@ -155,6 +155,25 @@ public class RoomPlayTests
     }
 
     [Fact]
+    public void Every_object_of_an_owner_of_many_reaches_the_others()
+    {
+        // More objects than one state message carries: the states go in several datagrams.
+        const int count = 25;
+        using var world = new NetWorld();
+        var a = world.Join();
+        var b = world.Join();
+        var cars = a.With(() => Enumerable.Range(0, count).Select(i => Network.Instantiate("Car", new Vector3(i, 0, 0), Quaternion.Identity)!).ToList());
+        world.Until(() => cars.All(c => b.Net.Find(c.GetComponent<NetView>()!.ViewId) is not null), "b gets every copy");
+        foreach (var (car, i) in cars.Select((c, i) => (c, i)))
+        {
+            car.GetComponent<Rigidbody>()!.IsKinematic = true;
+            car.Transform.Position = new Vector3(i, 5, 40);
+        }
+        world.Until(() => cars.All(c => Vector3.Distance(b.Net.Find(c.GetComponent<NetView>()!.ViewId)!.Transform.Position, c.Transform.Position) < 0.01f),
+            "every copy comes to its owner's pose");
+    }
+
+    [Fact]
     public void Owned_objects_move_smoothly_on_the_other_clients()
     {
         using var world = new NetWorld();

@@ -107,7 +107,7 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
     {
         if (_peer is null || !_connected || _out.Count == 0) return;
         var peer = _peer;
-        _out.Drain((m, d) => peer.Send(m, d == NetDelivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced));
+        _out.Drain((m, d) => peer.Send(m, d.ToDeliveryMethod()));
         _manager.TriggerUpdate();
     }
 

@@ -392,9 +392,9 @@ public sealed partial class NetClient
             v.LastSentRotation = rot;
             v.LastSentVelocity = vel;
             v.LastSentTime = now;
-            if (++count == NetLimits.MaxStatesPerMessage) { _w.Patch(countPos, (byte)count); Queue(_w, NetDelivery.Sequenced); count = 0; }
+            if (++count == NetLimits.MaxStatesPerMessage) { _w.Patch(countPos, (byte)count); Queue(_w, NetDelivery.Unreliable); count = 0; }
         }
-        if (count > 0) { _w.Patch(countPos, (byte)count); Queue(_w, NetDelivery.Sequenced); }
+        if (count > 0) { _w.Patch(countPos, (byte)count); Queue(_w, NetDelivery.Unreliable); }
     }
 
     private void OnState(ref NetReader r)

@@ -22,7 +22,15 @@ public static class NetLimits
     public const int MaxArgs = 16;
     public const int MaxPropertiesPerMessage = 16;
     public const int MaxPropertiesPerPlayer = 32;
-    public const int MaxStatesPerMessage = 32;
+    /// <summary>One object state on the wire: view id, position, rotation, velocity.</summary>
+    public const int StateBytes = 4 + 12 + 16 + 12;
+    /// <summary>
+    /// The largest datagram the socket layer sends unsplit before it has measured the path (it
+    /// starts from 576-byte IP packets). Unreliable messages are never split, so a state message
+    /// (as relayed: op, sender, time, count, states) must fit in one.
+    /// </summary>
+    public const int UnsplitDatagramBytes = 500;
+    public const int MaxStatesPerMessage = (UnsplitDatagramBytes - 10) / StateBytes;
     public const int MaxObjectsPerPlayer = 32;
     public const int MaxBufferedCallsPerRoom = 512;
     public const int MaxPlayersPerRoom = 16;

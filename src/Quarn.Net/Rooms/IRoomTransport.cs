@@ -1,7 +1,10 @@
 namespace Quarn.Engine.Net;
 
-/// <summary>How a message travels: reliable and ordered, or newest-only (object states).</summary>
-public enum NetDelivery : byte { Reliable = 0, Sequenced = 1 }
+/// <summary>
+/// How a message travels: reliable and ordered, or unreliable (object states, sent again and again:
+/// one may be lost or overtaken, and receivers keep only the newest by the time the state carries).
+/// </summary>
+public enum NetDelivery : byte { Reliable = 0, Unreliable = 1 }
 
 /// <summary>What the room logic needs from the transport that carries it (sockets on the server, a queue offline).</summary>
 public interface IRoomTransport

@@ -21,6 +21,16 @@ internal sealed class RoomObject
     public object?[] Data = Array.Empty<object?>();
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
+    /// <summary>Sender's clock (ms) of the state that set the pose; states travel unreliably and may overtake.</summary>
+    public int PoseTime;
+    public bool HasPose;
+
+    /// <summary>Keeps the pose of a state unless a newer state already set it.</summary>
+    public void SetPose(int time, Vector3 position, Quaternion rotation)
+    {
+        if (HasPose && time - PoseTime <= 0) return; // difference, not comparison: the clock may wrap
+        (PoseTime, HasPose, Position, Rotation) = (time, true, position, rotation);
+    }
 }
 
 /// <summary>A remote call kept for late joiners, exactly as it was relayed.</summary>

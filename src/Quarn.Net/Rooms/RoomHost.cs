@@ -9,7 +9,8 @@ namespace Quarn.Engine.Net;
 /// </summary>
 public sealed class RoomHost
 {
-    private const long HelloTimeoutMs = 10_000;
+    /// <summary>How long a connected peer may go without saying hello (or, sent elsewhere, without leaving).</summary>
+    public const long HelloTimeoutMs = 10_000;
 
     private readonly IRoomTransport _transport;
     private readonly Action<string>? _log;
@@ -43,6 +44,9 @@ public sealed class RoomHost
     public Action<string, int>? OpenSeatsChanged { get; set; }
 
     public int PeerCount => _peers.Count;
+    /// <summary>Peers served here, not counting those sent on to another shard; safe to read from any thread.</summary>
+    public int StayingPeerCount => Volatile.Read(ref _staying);
+    private int _staying;
     public int PlayerCount { get; private set; }
     public int RoomCount { get; private set; }
     /// <summary>Messages accepted from peers since the host started.</summary>
@@ -53,13 +57,20 @@ public sealed class RoomHost
 
     public void Connected(int peerId, long nowMs)
     {
+        if (_peers.Remove(peerId, out var old)) Forget(old);
         _peers[peerId] = new PeerSession(peerId, nowMs);
+        Volatile.Write(ref _staying, _staying + 1);
+    }
+
+    private void Forget(PeerSession s)
+    {
+        if (!s.Redirected) Volatile.Write(ref _staying, _staying - 1);
+        LeaveRoom(s);
     }
 
     public void Disconnected(int peerId)
     {
-        if (!_peers.Remove(peerId, out var s)) return;
-        LeaveRoom(s);
+        if (_peers.Remove(peerId, out var s)) Forget(s);
     }
 
     /// <summary>Drops peers that connected but never said hello, or that were sent to another shard and stayed.</summary>
@@ -96,7 +107,7 @@ public sealed class RoomHost
         PeersDropped++;
         _log?.Invoke($"Dropping peer {s.PeerId}: {reason}");
         _peers.Remove(s.PeerId);
-        LeaveRoom(s);
+        Forget(s);
         _transport.Drop(s.PeerId, reason);
     }
 
@@ -153,6 +164,7 @@ public sealed class RoomHost
             _w.U16((ushort)port);
             Send(s, _w);
             s.Redirected = true;
+            Volatile.Write(ref _staying, _staying - 1);
             return;
         }
         Send(s, _w.Reset().U8Chain((byte)ServerOp.Welcome));
@@ -468,8 +480,7 @@ public sealed class RoomHost
             else if (room.Objects.TryGetValue(viewId, out var o) && o.OwnerActor == me!.Actor)
             {
                 owned = true;
-                o.Position = pos;
-                o.Rotation = rot;
+                o.SetPose(time, pos, rot);
             }
             else owned = false;
             if (!owned) continue;
@@ -479,7 +490,7 @@ public sealed class RoomHost
         r.End();
         if (room is null || kept == 0) return;
         _w2.Patch(countPos, (byte)kept);
-        SendToRoom(room, _w2, NetDelivery.Sequenced, except: me);
+        SendToRoom(room, _w2, NetDelivery.Unreliable, except: me);
     }
 
     // ---------------------------------------------------------------- sending
