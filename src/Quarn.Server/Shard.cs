@@ -48,7 +48,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
 
     /// <summary>
     /// Players this loop serves or is about to: those it keeps, those the front has just sent here
-    /// who have not connected yet, and the free seats of its open rooms, which joiners will take.
+    /// who have not said hello yet, and the free seats of its open rooms, which joiners will take.
     /// Counting the ones on their way keeps a rush of new players from all being sent to the loop
     /// that looked emptiest a moment ago.
     /// </summary>
@@ -69,6 +69,12 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
         var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
         _manager.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
+        _host.Stayed = () =>
+        {
+            // Whoever arrives here was most likely one of those expected.
+            int e;
+            while ((e = Volatile.Read(ref _expected)) > 0 && Interlocked.CompareExchange(ref _expected, e - 1, e) != e) { }
+        };
         _host.OpenSeatsChanged = (version, seats) =>
         {
             // Called under the loop's lock: one writer.
@@ -111,8 +117,6 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             _peers[peer.Id] = peer;
             _host.Connected(peer.Id, NowMs);
         }
-        int e;
-        while ((e = Volatile.Read(ref _expected)) > 0 && Interlocked.CompareExchange(ref _expected, e - 1, e) != e) { }
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)

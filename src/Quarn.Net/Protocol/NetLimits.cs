@@ -8,7 +8,7 @@ namespace Quarn.Engine.Net;
 public static class NetLimits
 {
     /// <summary>Wire protocol revision; a client of another revision is refused at hello.</summary>
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
 
     public const int MaxClientMessageBytes = 2048;
     public const int MaxVersionBytes = 64;

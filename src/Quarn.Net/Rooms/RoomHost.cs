@@ -40,11 +40,17 @@ public sealed class RoomHost
     /// </summary>
     public Func<string, int?>? ChooseRedirect { get; set; }
 
+    /// <summary>Told when a peer has said hello and is served here.</summary>
+    public Action? Stayed { get; set; }
+
     /// <summary>Told whenever the free seats in visible rooms of a version change (for the shard directory).</summary>
     public Action<string, int>? OpenSeatsChanged { get; set; }
 
     public int PeerCount => _peers.Count;
-    /// <summary>Peers served here, not counting those sent on to another shard; safe to read from any thread.</summary>
+    /// <summary>
+    /// Peers that said hello and are served here (not sent on to another shard); safe to read from
+    /// any thread. Peers still to say hello do not count: at the front most of them move on.
+    /// </summary>
     public int StayingPeerCount => Volatile.Read(ref _staying);
     private int _staying;
     public int PlayerCount { get; private set; }
@@ -59,12 +65,11 @@ public sealed class RoomHost
     {
         if (_peers.Remove(peerId, out var old)) Forget(old);
         _peers[peerId] = new PeerSession(peerId, nowMs);
-        Volatile.Write(ref _staying, _staying + 1);
     }
 
     private void Forget(PeerSession s)
     {
-        if (!s.Redirected) Volatile.Write(ref _staying, _staying - 1);
+        if (s.SaidHello && !s.Redirected) Volatile.Write(ref _staying, _staying - 1);
         LeaveRoom(s);
     }
 
@@ -164,9 +169,10 @@ public sealed class RoomHost
             _w.U16((ushort)port);
             Send(s, _w);
             s.Redirected = true;
-            Volatile.Write(ref _staying, _staying - 1);
             return;
         }
+        Volatile.Write(ref _staying, _staying + 1);
+        Stayed?.Invoke();
         Send(s, _w.Reset().U8Chain((byte)ServerOp.Welcome));
     }
 
