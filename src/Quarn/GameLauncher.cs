@@ -131,17 +131,24 @@ public static class GameLauncher
         }
         else app.Scenes.LoadScene(0);
 
-        return DesktopHost.Run(app, new DesktopOptions
+        try
         {
-            Width = o.Width,
-            Height = o.Height,
-            FullScreen = o.FullScreen,
-            ScreenshotDirectory = o.ScreenshotDirectory ?? Path.Combine(dataDir, "screenshots"),
-            Sound = !o.Mute,
-            ScreenshotAfter = o.ScreenshotAfter,
-            ScreenshotFile = o.ScreenshotFile,
-            LogFrameStats = o.Stats,
-        });
+            return DesktopHost.Run(app, new DesktopOptions
+            {
+                Width = o.Width,
+                Height = o.Height,
+                FullScreen = o.FullScreen,
+                ScreenshotDirectory = o.ScreenshotDirectory ?? Path.Combine(dataDir, "screenshots"),
+                Sound = !o.Mute,
+                ScreenshotAfter = o.ScreenshotAfter,
+                ScreenshotFile = o.ScreenshotFile,
+                LogFrameStats = o.Stats,
+            });
+        }
+        finally
+        {
+            app.Shutdown();
+        }
     }
 }
 

@@ -139,6 +139,29 @@ public class LifecycleTests
         Assert.True(doomed.IsDestroyed);
     }
 
+    private sealed class HeldResource(List<string> released, string name, bool fails = false) : IAppSystem, IDisposable
+    {
+        public void Dispose()
+        {
+            released.Add(name);
+            if (fails) throw new InvalidOperationException($"{name} would not close");
+        }
+    }
+
+    [Fact]
+    public void Shutdown_releases_every_system_last_added_first_even_past_one_that_throws()
+    {
+        using var t = new TestApp();
+        var released = new List<string>();
+        t.App.AddSystem(new HeldResource(released, "first"));
+        t.App.AddSystem(new FaultySystem());
+        t.App.AddSystem(new HeldResource(released, "second", fails: true));
+        t.App.AddSystem(new HeldResource(released, "third"));
+        t.App.Shutdown();
+        Assert.Equal(new[] { "third", "second", "first" }, released);
+        Assert.True(t.App.Log.Contains("second would not close", LogLevel.Error));
+    }
+
     [Fact]
     public void Two_apps_in_one_process_keep_their_own_state()
     {

@@ -105,9 +105,9 @@ public sealed class NetWorld : IDisposable
     public RoomServer Server { get; }
     public List<TestClient> Clients { get; } = new();
 
-    public NetWorld(int shards = 1)
+    public NetWorld(int shards = 1, int disconnectTimeoutMs = 1000)
     {
-        Server = new RoomServer(new RoomServerOptions { Port = 0, Shards = shards, DisconnectTimeoutMs = 1000, FlushIntervalMs = 1 });
+        Server = new RoomServer(new RoomServerOptions { Port = 0, Shards = shards, DisconnectTimeoutMs = disconnectTimeoutMs, FlushIntervalMs = 1 });
         Server.Start();
     }
 

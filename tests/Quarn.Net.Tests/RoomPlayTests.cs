@@ -141,6 +141,17 @@ public class RoomPlayTests
     }
 
     [Fact]
+    public void A_game_that_shuts_down_leaves_its_room_at_once()
+    {
+        // A silent peer would stay seated for the whole ten-second timeout.
+        using var world = new NetWorld(disconnectTimeoutMs: 10_000);
+        var a = world.Join();
+        var b = world.Join();
+        a.App.Shutdown();
+        world.Until(() => b.Net.PlayerList.Length == 1, "the others see the player leave", seconds: 3);
+    }
+
+    [Fact]
     public void A_client_killed_without_goodbye_is_removed_after_the_timeout()
     {
         using var world = new NetWorld();

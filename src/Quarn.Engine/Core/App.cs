@@ -108,6 +108,22 @@ public sealed class App
     }
 
     /// <summary>
+    /// Ends the app when its window has closed: systems that hold outside resources (the network
+    /// link, which says goodbye so the room sees the player leave at once) release them, the
+    /// last added first. One that throws is logged and the others still run.
+    /// </summary>
+    public void Shutdown()
+    {
+        using var scope = MakeCurrent();
+        for (int i = _systems.Count - 1; i >= 0; i--)
+        {
+            if (_systems[i] is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { ReportSystemFault(_systems[i], e); }
+        }
+    }
+
+    /// <summary>
     /// Runs one frame of <paramref name="deltaTime"/> seconds: starts, fixed steps with physics,
     /// updates, routines, late updates, end-of-frame work, destruction and scene loads.
     /// </summary>
