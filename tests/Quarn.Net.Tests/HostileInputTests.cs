@@ -222,7 +222,8 @@ public class HostileInputTests
                 Assert.Equal(order, b.SceneProbe.Calls.Where(c => c.Arg.StartsWith(who)).Select(c => c.Arg));
             }
             Assert.Equal(2, world.Server.Counters().Players);
-            Assert.True(world.Server.Counters().PeersDropped >= 3);
+            // The attackers' own sockets flush on their own clock: wait for the last of them.
+            world.Until(() => world.Server.Counters().PeersDropped >= 3, "the attackers are dropped");
             var fresh = world.Join();
             Assert.Equal(a.Net.CurrentRoom!.Name, fresh.Net.CurrentRoom!.Name);
         }
