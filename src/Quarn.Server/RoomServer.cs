@@ -12,7 +12,7 @@ public sealed class RoomServer : IDisposable
 {
     private readonly Shard[] _shards;
     private readonly Action<string> _log;
-    private long _lastRedirectMs;
+    private long _lastAgedMs;
 
     public RoomServer(RoomServerOptions options, Action<string>? log = null)
     {
@@ -51,16 +51,17 @@ public sealed class RoomServer : IDisposable
     private int? ChooseShard(string version)
     {
         var now = Environment.TickCount64;
-        // Once nobody has been sent anywhere for longer than a client may take to arrive, whoever
-        // is still expected is not coming.
-        if (now - _lastRedirectMs > RoomHost.HelloTimeoutMs) foreach (var s in _shards) s.ForgetExpected();
+        if (now - _lastAgedMs >= RoomHost.HelloTimeoutMs)
+        {
+            foreach (var s in _shards) s.AgeExpected();
+            _lastAgedMs = now;
+        }
         Shard? pick = null;
         foreach (var s in _shards)
             if (s.OpenSeats.TryGetValue(version, out var seats) && seats > 0 && s.Load < Options.MaxPeersPerShard) { pick = s; break; }
         pick ??= _shards.MinBy(s => s.Load)!;
         if (pick.Index == 0) return null;
         pick.ExpectOne();
-        _lastRedirectMs = now;
         return pick.Port;
     }
 

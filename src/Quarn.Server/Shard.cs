@@ -21,7 +21,9 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     private readonly Action<string> _log;
     private LiteNetPeer?[] _peers = new LiteNetPeer?[256];
     private long _lastTickMs;
-    private int _expected;
+    // Players the front has sent here and who have not said hello yet: sent in the current
+    // hello-timeout window, and in the one before (older ones are not coming).
+    private int _expectedRecent, _expectedEarlier;
     private int _openSeatsTotal;
 
     public Shard(int index, RoomServerOptions options, Action<string> log)
@@ -52,13 +54,30 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     /// Counting the ones on their way keeps a rush of new players from all being sent to the loop
     /// that looked emptiest a moment ago.
     /// </summary>
-    public int Load => _host.StayingPeerCount + Volatile.Read(ref _expected) + Volatile.Read(ref _openSeatsTotal);
+    public int Load => _host.StayingPeerCount + Volatile.Read(ref _expectedRecent) + Volatile.Read(ref _expectedEarlier) + Volatile.Read(ref _openSeatsTotal);
 
     /// <summary>The front has sent a player here.</summary>
-    public void ExpectOne() => Interlocked.Increment(ref _expected);
+    public void ExpectOne() => Interlocked.Increment(ref _expectedRecent);
 
-    /// <summary>Players sent here and never come (they gave up or went offline) stop counting.</summary>
-    public void ForgetExpected() => Interlocked.Exchange(ref _expected, 0);
+    /// <summary>
+    /// Called by the front once per hello timeout: players sent more than a whole window ago who
+    /// never came (they gave up or went offline) stop counting.
+    /// </summary>
+    public void AgeExpected() => Interlocked.Exchange(ref _expectedEarlier, Interlocked.Exchange(ref _expectedRecent, 0));
+
+    private void ExpectedArrived()
+    {
+        // Whoever says hello here was most likely one of those expected, the longest-awaited first.
+        if (!TakeOne(ref _expectedEarlier)) TakeOne(ref _expectedRecent);
+
+        static bool TakeOne(ref int count)
+        {
+            int n;
+            while ((n = Volatile.Read(ref count)) > 0)
+                if (Interlocked.CompareExchange(ref count, n - 1, n) == n) return true;
+            return false;
+        }
+    }
 
     /// <summary>Free seats in visible rooms per game version, read by the front shard's redirects.</summary>
     public ConcurrentDictionary<string, int> OpenSeats { get; } = new(StringComparer.Ordinal);
@@ -69,12 +88,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
         var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
         _manager.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
-        _host.Stayed = () =>
-        {
-            // Whoever arrives here was most likely one of those expected.
-            int e;
-            while ((e = Volatile.Read(ref _expected)) > 0 && Interlocked.CompareExchange(ref _expected, e - 1, e) != e) { }
-        };
+        _host.Stayed = ExpectedArrived;
         _host.OpenSeatsChanged = (version, seats) =>
         {
             // Called under the loop's lock: one writer.
