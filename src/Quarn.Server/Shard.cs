@@ -45,7 +45,6 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
 
     public int Index { get; }
     public int Port => _manager.LocalPort;
-    public RoomHost Host => _host;
     public int PeerCount => _manager.ConnectedPeersCount;
 
     /// <summary>

@@ -46,7 +46,6 @@ public sealed class RoomHost
     /// <summary>Told whenever the free seats in visible rooms of a version change (for the shard directory).</summary>
     public Action<string, int>? OpenSeatsChanged { get; set; }
 
-    public int PeerCount => _peers.Count;
     /// <summary>
     /// Peers that said hello and are served here (not sent on to another shard); safe to read from
     /// any thread. Peers still to say hello do not count: at the front most of them move on.
