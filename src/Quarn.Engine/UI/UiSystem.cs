@@ -147,25 +147,10 @@ public sealed class UiSystem : IAppSystem
 
     private static bool SetLook(Widget w, bool hovered, bool pressed)
     {
-        switch (w)
-        {
-            case Button b:
-                b.Hovered = hovered && b.Interactable;
-                b.Pressed = pressed && b.Interactable;
-                return true;
-            case Toggle t:
-                t.Hovered = hovered && t.Interactable;
-                t.Pressed = pressed && t.Interactable;
-                return true;
-            case Dropdown d:
-                d.Hovered = hovered && d.Interactable;
-                return true;
-            case InputField f:
-                f.Hovered = hovered && f.Interactable;
-                return true;
-            default:
-                return false;
-        }
+        if (w is not Selectable s) return false;
+        s.Hovered = hovered && s.Interactable;
+        s.Pressed = pressed && s.Interactable;
+        return true;
     }
 
     private void RouteTyping(Input input)
