@@ -134,11 +134,7 @@ public sealed class App
         try
         {
             Clock.Advance(deltaTime);
-            for (int i = 0; i < _systems.Count; i++)
-            {
-                try { _systems[i].EarlyUpdate(this); }
-                catch (Exception e) { ReportSystemFault(_systems[i], e); }
-            }
+            RunSystems(static (s, app) => s.EarlyUpdate(app));
 
             Components.RunStarts();
 
@@ -166,17 +162,9 @@ public sealed class App
             Components.RunUpdates();
             Invokes.Run(this);
             Routines.RunFrame(this);
-            for (int i = 0; i < _systems.Count; i++)
-            {
-                try { _systems[i].Update(this); }
-                catch (Exception e) { ReportSystemFault(_systems[i], e); }
-            }
+            RunSystems(static (s, app) => s.Update(app));
             Components.RunLateUpdates();
-            for (int i = 0; i < _systems.Count; i++)
-            {
-                try { _systems[i].LateUpdate(this); }
-                catch (Exception e) { ReportSystemFault(_systems[i], e); }
-            }
+            RunSystems(static (s, app) => s.LateUpdate(app));
 
             Routines.RunEndOfFrame(this);
             Components.FlushDestroyed();
@@ -187,6 +175,15 @@ public sealed class App
         {
             InFrame = false;
             Input.EndFrame();
+        }
+    }
+
+    private void RunSystems(Action<IAppSystem, App> step)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { step(_systems[i], this); }
+            catch (Exception e) { ReportSystemFault(_systems[i], e); }
         }
     }
 
