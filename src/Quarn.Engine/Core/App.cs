@@ -78,6 +78,19 @@ public sealed class App
         return made;
     }
 
+    /// <summary>
+    /// The app's one <typeparamref name="T"/> system, created by <paramref name="create"/> and added
+    /// to the frame on first use (tweens, the UI).
+    /// </summary>
+    public T SystemSingleton<T>(Func<T> create) where T : class, IAppSystem
+    {
+        if (_singletons.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = create();
+        AddSystem(made);
+        _singletons[typeof(T)] = made;
+        return made;
+    }
+
     public T? TryGetSingleton<T>() where T : class =>
         _singletons.TryGetValue(typeof(T), out var v) ? (T)v : null;
 
