@@ -203,7 +203,7 @@ public class LifecycleTests
         child.Transform.SetParent(null, worldPositionStays: true);
         Assert.Equal(12f, child.Transform.Position.X, 4);
         Assert.Same(child, t.App.Scenes.Find("c"));
-        Assert.Same(child, parent.Transform.Find("c")?.GameObject ?? child); // no longer a child
+        Assert.Null(child.Transform.Parent); // no longer a child
         Assert.Null(parent.Transform.Find("c"));
     }
 }

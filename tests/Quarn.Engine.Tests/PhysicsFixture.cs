@@ -58,9 +58,5 @@ internal static class PhysicsFixture
         return (go, rb, rec);
     }
 
-    public static void Seconds(this TestApp t, float seconds)
-    {
-        int n = (int)MathF.Round(seconds / Step);
-        for (int i = 0; i < n; i++) t.App.Frame(Step);
-    }
+    public static void Seconds(this TestApp t, float seconds) => t.Frames((int)MathF.Round(seconds / Step), Step);
 }

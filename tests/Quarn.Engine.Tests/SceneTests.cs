@@ -66,25 +66,30 @@ public class SceneTests
         protected internal override void Update() => Updates++;
     }
 
-    private static App MakeApp(List<string> loaded)
+    private static readonly SceneDefinition[] MenuAndGarage =
     {
-        var app = new App(new AppOptions { Seed = 3 });
-        app.Scenes.SetBuildList(new[]
-        {
-            new SceneDefinition("Menu", s => new GameObject("menu-root", s).AddComponent<Marker>()),
-            new SceneDefinition("Garage", s => new GameObject("garage-root", s).AddComponent<Marker>()),
-        });
-        app.Scenes.SceneLoaded += (s, _) => loaded.Add(s.Name);
-        return app;
+        new("Menu", s => new GameObject("menu-root", s).AddComponent<Marker>()),
+        new("Garage", s => new GameObject("garage-root", s).AddComponent<Marker>()),
+    };
+
+    /// <summary>An app with the menu loaded and current; <paramref name="loaded"/> hears every load.</summary>
+    private static TestApp MenuApp(List<string>? loaded = null) =>
+        new(seed: 3, scenes: MenuAndGarage, onSceneLoaded: loaded is null ? null : (s, _) => loaded.Add(s.Name));
+
+    /// <summary>A loader on an object kept across scene loads.</summary>
+    private static Loader KeptLoader()
+    {
+        var kept = new GameObject("kept");
+        GameObject.DontDestroyOnLoad(kept);
+        return kept.AddComponent<Loader>();
     }
 
     [Fact]
     public void Loading_by_name_and_by_position_gives_the_same_scene_and_replaces_the_old_one()
     {
         var loaded = new List<string>();
-        var app = MakeApp(loaded);
-        using var scope = app.MakeCurrent();
-        app.Scenes.LoadScene(0);
+        using var t = MenuApp(loaded);
+        var app = t.App;
         var menuRoot = app.Scenes.Find("menu-root")!;
 
         app.Scenes.LoadScene("Garage");
@@ -103,9 +108,8 @@ public class SceneTests
     public void A_load_during_a_frame_happens_at_its_end()
     {
         var loaded = new List<string>();
-        var app = MakeApp(loaded);
-        using var scope = app.MakeCurrent();
-        app.Scenes.LoadScene(0);
+        using var t = MenuApp(loaded);
+        var app = t.App;
         var loader = new GameObject("loader").AddComponent<Loader>();
         loader.Invoke(nameof(Loader.LoadGarage), 0); // asks during the frame
         app.Frame(0.1f);
@@ -117,12 +121,9 @@ public class SceneTests
     public void A_background_load_reports_rising_progress_then_swaps_scenes_keeping_marked_objects()
     {
         var loaded = new List<string>();
-        var app = MakeApp(loaded);
-        using var scope = app.MakeCurrent();
-        app.Scenes.LoadScene(0);
-        var kept = new GameObject("kept");
-        GameObject.DontDestroyOnLoad(kept);
-        var loader = kept.AddComponent<Loader>();
+        using var t = MenuApp(loaded);
+        var app = t.App;
+        var loader = KeptLoader();
         loader.StartRoutine(loader.LoadInBackground(1));
         for (int i = 0; i < 10 && !loader.Finished; i++) app.Frame(0.1f);
 
@@ -131,7 +132,7 @@ public class SceneTests
         Assert.Equal(loader.Progress.OrderBy(p => p), loader.Progress);
         Assert.All(loader.Progress, p => Assert.InRange(p, 0f, 0.95f));
         Assert.Equal("Garage", app.Scenes.ActiveScene.Name);
-        Assert.False(kept.IsDestroyed);
+        Assert.False(loader.GameObject.IsDestroyed);
         Assert.NotNull(app.Scenes.FindObjectOfType<Loader>());
         Assert.Null(app.Scenes.Find("menu-root"));
     }
@@ -139,12 +140,9 @@ public class SceneTests
     [Fact]
     public void A_routine_waiting_on_a_background_load_resumes_when_it_is_done()
     {
-        var app = MakeApp(new List<string>());
-        using var scope = app.MakeCurrent();
-        app.Scenes.LoadScene(0);
-        var kept = new GameObject("kept");
-        GameObject.DontDestroyOnLoad(kept);
-        var loader = kept.AddComponent<Loader>();
+        using var t = MenuApp();
+        var app = t.App;
+        var loader = KeptLoader();
         loader.StartRoutine(loader.WaitOnLoad(1));
         for (int i = 0; i < 10 && !loader.Finished; i++) app.Frame(0.1f);
         Assert.Equal(new[] { 0f, 1f }, loader.Progress);
@@ -156,11 +154,9 @@ public class SceneTests
     [InlineData(true)]
     public void A_copy_of_kept_music_destroyed_in_its_Awake_never_starts(bool loadDuringFrame)
     {
-        var app = new App(new AppOptions { Seed = 3 });
         var made = new List<Music>();
-        app.Scenes.SetBuildList(new[] { new SceneDefinition("Menu", s => made.Add(new GameObject("Music", s).AddComponent<Music>())) });
-        using var scope = app.MakeCurrent();
-        app.Scenes.LoadScene(0);
+        using var t = new TestApp(seed: 3, scenes: new[] { new SceneDefinition("Menu", s => made.Add(new GameObject("Music", s).AddComponent<Music>())) });
+        var app = t.App;
         app.Frame(0.1f);
         if (loadDuringFrame) new GameObject("loader").AddComponent<Loader>().Invoke(nameof(Loader.ReloadMenu), 0);
         else app.Scenes.LoadScene(0);
@@ -181,12 +177,9 @@ public class SceneTests
     public void Of_two_loads_asked_for_the_last_one_wins_and_no_waiting_routine_hangs(bool thenLoadAtOnce)
     {
         var loaded = new List<string>();
-        var app = MakeApp(loaded);
-        using var scope = app.MakeCurrent();
-        app.Scenes.LoadScene(0);
-        var kept = new GameObject("kept");
-        GameObject.DontDestroyOnLoad(kept);
-        var loader = kept.AddComponent<Loader>();
+        using var t = MenuApp(loaded);
+        var app = t.App;
+        var loader = KeptLoader();
         loader.StartRoutine(loader.WaitOnLoad(1)); // a background load of the garage
         app.Frame(0.1f);
         loader.Invoke(thenLoadAtOnce ? nameof(Loader.ReloadMenu) : nameof(Loader.LoadMenuInBackground), 0);
@@ -200,9 +193,8 @@ public class SceneTests
     [Fact]
     public void Objects_made_while_a_scene_is_unloaded_go_with_it()
     {
-        var app = MakeApp(new List<string>());
-        using var scope = app.MakeCurrent();
-        app.Scenes.LoadScene(0);
+        using var t = MenuApp();
+        var app = t.App;
         var crate = new GameObject("crate").AddComponent<Crate>();
         app.Frame(0.1f);
         app.Scenes.LoadScene("Garage");
@@ -217,15 +209,12 @@ public class SceneTests
     public void A_listener_that_throws_on_a_load_is_logged_and_the_others_and_the_frame_go_on()
     {
         var loaded = new List<string>();
-        var app = MakeApp(loaded);
-        using var scope = app.MakeCurrent();
-        app.Scenes.LoadScene(0);
+        using var t = MenuApp(loaded);
+        var app = t.App;
         app.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("listener broke");
         var late = new List<string>();
         app.Scenes.SceneLoaded += (s, _) => late.Add(s.Name);
-        var kept = new GameObject("kept");
-        GameObject.DontDestroyOnLoad(kept);
-        var loader = kept.AddComponent<Loader>();
+        var loader = KeptLoader();
         bool completed = false;
         var op = app.Scenes.LoadSceneAsync(1)!;
         op.Completed += _ => throw new InvalidOperationException("completion broke");
@@ -247,9 +236,8 @@ public class SceneTests
     public void A_load_asked_for_while_a_scene_is_built_follows_it_instead_of_running_inside_it()
     {
         var loaded = new List<string>();
-        var app = new App(new AppOptions { Seed = 3 });
         var bootObjects = new List<GameObject>();
-        app.Scenes.SetBuildList(new[]
+        var scenes = new[]
         {
             new SceneDefinition("Boot", s =>
             {
@@ -258,10 +246,9 @@ public class SceneTests
                 bootObjects.Add(new GameObject("after-the-request", s));
             }),
             new SceneDefinition("Menu", s => new GameObject("menu-root", s).AddComponent<Marker>()),
-        });
-        app.Scenes.SceneLoaded += (s, _) => loaded.Add(s.Name);
-        using var scope = app.MakeCurrent();
-        app.Scenes.LoadScene("Boot");
+        };
+        using var t = new TestApp(seed: 3, scenes: scenes, onSceneLoaded: (s, _) => loaded.Add(s.Name)); // loads Boot
+        var app = t.App;
         app.Frame(0.1f);
 
         Assert.Equal(new[] { "Boot", "Menu" }, loaded);

@@ -63,14 +63,6 @@ public static class Synth
         return Mix(name, tick, noise);
     }
 
-    /// <summary>A bright two-note chime (coins, rewards).</summary>
-    public static AudioClip Chime(string name = "chime")
-    {
-        var a = Tone(name, NoteFrequency(84), 0.09f, 0.3f, Waveform.Triangle, 0.002f, 0.04f);
-        var b = Tone(name, NoteFrequency(91), 0.18f, 0.3f, Waveform.Triangle, 0.002f, 0.12f);
-        return Concat(name, a, b);
-    }
-
     /// <summary>Plays several clips at once (summed, clipped to -1..1); the result is as long as the longest.</summary>
     public static AudioClip Mix(string name, params AudioClip[] clips)
     {
@@ -86,19 +78,6 @@ public static class Synth
             for (int i = 0; i < c.Samples.Length; i++) samples[i] += c.Samples[i];
         for (int i = 0; i < n; i++) samples[i] = Math.Clamp(samples[i], -1f, 1f);
         return new AudioClip(name, samples, rate);
-    }
-
-    /// <summary>Plays clips one after the other.</summary>
-    public static AudioClip Concat(string name, params AudioClip[] clips)
-    {
-        int rate = clips.Length > 0 ? clips[0].SampleRate : SampleRate;
-        var samples = new List<float>();
-        foreach (var c in clips)
-        {
-            if (c.SampleRate != rate) throw new ArgumentException("Clips to join must share one sample rate.");
-            samples.AddRange(c.Samples);
-        }
-        return new AudioClip(name, samples.ToArray(), rate);
     }
 
     /// <summary>

@@ -78,6 +78,19 @@ public sealed class App
         return made;
     }
 
+    /// <summary>
+    /// The app's one <typeparamref name="T"/> system, created by <paramref name="create"/> and added
+    /// to the frame on first use (tweens, the UI).
+    /// </summary>
+    public T SystemSingleton<T>(Func<T> create) where T : class, IAppSystem
+    {
+        if (_singletons.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = create();
+        AddSystem(made);
+        _singletons[typeof(T)] = made;
+        return made;
+    }
+
     public T? TryGetSingleton<T>() where T : class =>
         _singletons.TryGetValue(typeof(T), out var v) ? (T)v : null;
 
@@ -134,11 +147,7 @@ public sealed class App
         try
         {
             Clock.Advance(deltaTime);
-            for (int i = 0; i < _systems.Count; i++)
-            {
-                try { _systems[i].EarlyUpdate(this); }
-                catch (Exception e) { ReportSystemFault(_systems[i], e); }
-            }
+            RunSystems(static (s, app) => s.EarlyUpdate(app));
 
             Components.RunStarts();
 
@@ -166,17 +175,9 @@ public sealed class App
             Components.RunUpdates();
             Invokes.Run(this);
             Routines.RunFrame(this);
-            for (int i = 0; i < _systems.Count; i++)
-            {
-                try { _systems[i].Update(this); }
-                catch (Exception e) { ReportSystemFault(_systems[i], e); }
-            }
+            RunSystems(static (s, app) => s.Update(app));
             Components.RunLateUpdates();
-            for (int i = 0; i < _systems.Count; i++)
-            {
-                try { _systems[i].LateUpdate(this); }
-                catch (Exception e) { ReportSystemFault(_systems[i], e); }
-            }
+            RunSystems(static (s, app) => s.LateUpdate(app));
 
             Routines.RunEndOfFrame(this);
             Components.FlushDestroyed();
@@ -187,6 +188,15 @@ public sealed class App
         {
             InFrame = false;
             Input.EndFrame();
+        }
+    }
+
+    private void RunSystems(Action<IAppSystem, App> step)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { step(_systems[i], this); }
+            catch (Exception e) { ReportSystemFault(_systems[i], e); }
         }
     }
 

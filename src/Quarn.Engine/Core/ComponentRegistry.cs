@@ -16,15 +16,13 @@ internal sealed class ComponentRegistry
     // Which steps a type overrides never changes while the process runs, so one table serves all apps.
     private static readonly ConcurrentDictionary<Type, Steps> StepsByType = new();
 
-    private readonly StepList _updates = new(Steps.Update);
-    private readonly StepList _lateUpdates = new(Steps.LateUpdate);
-    private readonly StepList _fixedUpdates = new(Steps.FixedUpdate);
-    private readonly StepList _guis = new(Steps.Gui);
+    private readonly StepList _updates = new();
+    private readonly StepList _lateUpdates = new();
+    private readonly StepList _fixedUpdates = new();
+    private readonly StepList _guis = new();
     private readonly List<Component> _pendingStarts = new();
     private readonly List<Component> _startsBuffer = new();
     private readonly List<object> _destroyQueue = new();
-
-    public Log? Log { get; set; }
 
     private static Steps StepsOf(Type type) => StepsByType.GetOrAdd(type, static t =>
     {
@@ -155,8 +153,7 @@ internal sealed class ComponentRegistry
 
     private void Report(Component c, Exception e)
     {
-        var log = Log ?? c.GameObject?.App.Log;
-        log?.Error($"{c.GetType().Name} on '{c.GameObject?.Name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        c.GameObject?.App.Log.Error($"{c.GetType().Name} on '{c.GameObject?.Name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
     public void QueueDestroy(GameObject go)
@@ -209,13 +206,10 @@ internal sealed class ComponentRegistry
     /// <summary>A list of components with removal by nulling and compaction before each pass.</summary>
     private sealed class StepList
     {
-        private readonly Steps _step;
         private readonly Dictionary<Component, int> _index = new(ReferenceEqualityComparer.Instance);
         public Component?[] Items = new Component?[64];
         public int Count;
         private int _holes;
-
-        public StepList(Steps step) => _step = step;
 
         public void Add(Component c)
         {

@@ -51,9 +51,7 @@ public sealed class GameObject
 
     internal void OnParentChanged(bool wasActive)
     {
-        var root = Transform;
-        while (root.Parent is not null) root = root.Parent;
-        var newScene = root.GameObject.Scene;
+        var newScene = Root.Scene;
         if (Transform.Parent is null) (newScene ?? Scene)?.AddRoot(this);
         else Scene?.RemoveRoot(this);
         SetSceneRecursive(newScene ?? Scene);
@@ -62,7 +60,8 @@ public sealed class GameObject
         App.Physics.OnHierarchyChanged(this);
     }
 
-    private void SetSceneRecursive(Scene? scene)
+    /// <summary>Moves the object and all its descendants to <paramref name="scene"/>.</summary>
+    internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
         foreach (var c in Transform.Children) c.GameObject.SetSceneRecursive(scene);

@@ -87,6 +87,13 @@ public static class MathUtil
         return d;
     }
 
+    /// <summary>True when no component is NaN or infinite.</summary>
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>True when no component is NaN or infinite.</summary>
+    public static bool IsFinite(Quaternion q) =>
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 

@@ -225,13 +225,7 @@ public sealed class SceneManager
     {
         if (root.Transform.Parent is not null) return;
         Persistent.AddRoot(root);
-        foreach (var c in root.Transform.Children) SetScene(c.GameObject);
-    }
-
-    private void SetScene(GameObject go)
-    {
-        go.Scene = Persistent;
-        foreach (var c in go.Transform.Children) SetScene(c.GameObject);
+        root.SetSceneRecursive(Persistent);
     }
 
     /// <summary>Every object of the loaded scenes, roots first, each followed by its descendants.</summary>

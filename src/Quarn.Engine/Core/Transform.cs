@@ -29,7 +29,7 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) return;
+            if (!MathUtil.IsFinite(value)) return;
             _localPosition = value;
             NotifyPose();
         }
@@ -41,7 +41,7 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
-            if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) return;
+            if (!MathUtil.IsFinite(q)) return;
             _localRotation = q;
             NotifyPose();
         }

@@ -42,14 +42,14 @@ public sealed class Rigidbody : Component
         get => Body?.Velocity.ToV() ?? Vector3.Zero;
         // A kinematic body may move by a velocity too (a network copy gliding between states): it
         // then pushes what it meets as a moving body does, and its pose follows that motion.
-        set { if (Body is { MotionType: MotionType.Dynamic or MotionType.Kinematic } b && IsFinite(value)) { b.Velocity = value.ToJ(); b.SetActivationState(true); } }
+        set { if (Body is { MotionType: MotionType.Dynamic or MotionType.Kinematic } b && MathUtil.IsFinite(value)) { b.Velocity = value.ToJ(); b.SetActivationState(true); } }
     }
 
     /// <summary>World-space angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity
     {
         get => Body?.AngularVelocity.ToV() ?? Vector3.Zero;
-        set { if (Body is { MotionType: MotionType.Dynamic or MotionType.Kinematic } b && IsFinite(value)) { b.AngularVelocity = value.ToJ(); b.SetActivationState(true); } }
+        set { if (Body is { MotionType: MotionType.Dynamic or MotionType.Kinematic } b && MathUtil.IsFinite(value)) { b.AngularVelocity = value.ToJ(); b.SetActivationState(true); } }
     }
 
     public bool IsKinematic
@@ -115,7 +115,7 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         App.Physics.FlushRefreshes();
-        if (Body is not { MotionType: MotionType.Dynamic } b || !IsFinite(force)) return;
+        if (Body is not { MotionType: MotionType.Dynamic } b || !MathUtil.IsFinite(force)) return;
         var impulse = ToImpulse(force, mode, b).ToJ();
         b.ApplyImpulse(impulse, true);
     }
@@ -123,7 +123,7 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         App.Physics.FlushRefreshes();
-        if (Body is not { MotionType: MotionType.Dynamic } b || !IsFinite(force) || !IsFinite(worldPoint)) return;
+        if (Body is not { MotionType: MotionType.Dynamic } b || !MathUtil.IsFinite(force) || !MathUtil.IsFinite(worldPoint)) return;
         var impulse = ToImpulse(force, mode, b).ToJ();
         var at = worldPoint.ToJ();
         b.ApplyImpulse(impulse, at, true);
@@ -133,7 +133,7 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         App.Physics.FlushRefreshes();
-        if (Body is not { MotionType: MotionType.Dynamic } b || !IsFinite(torque)) return;
+        if (Body is not { MotionType: MotionType.Dynamic } b || !MathUtil.IsFinite(torque)) return;
         float dt = App.Clock.FixedDeltaTime;
         Vector3 dw;
         switch (mode)
@@ -195,6 +195,4 @@ public sealed class Rigidbody : Component
     {
         if (Link is not null) App.Physics.OnRigidbodyPoseSet(this);
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

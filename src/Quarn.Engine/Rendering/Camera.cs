@@ -43,12 +43,19 @@ public sealed class Camera : Component
         return (Transform.Position, Vector3.Normalize(Transform.TransformDirection(local)));
     }
 
+    // Reused by every search on a thread: the renderer and the audio ask for the main camera
+    // every frame, and the search allocates nothing. Emptied after use, so it keeps no camera alive.
+    [ThreadStatic] private static List<Camera>? _found;
+
     /// <summary>The camera that draws the current app's scene, or null.</summary>
     public static Camera? Main(App app)
     {
+        var found = _found ??= new List<Camera>();
+        app.Scenes.FindObjectsOfType(found);
         Camera? best = null;
-        foreach (var c in app.Scenes.FindObjectsOfType<Camera>())
+        foreach (var c in found)
             if (c.Enabled && (best is null || c.Depth > best.Depth)) best = c;
+        found.Clear();
         return best;
     }
 }

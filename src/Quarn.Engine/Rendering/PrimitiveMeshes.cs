@@ -69,7 +69,7 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    /// <summary>A unit square face centred on <paramref name="center"/>, spanned by u and v, split div × div.</summary>
+    /// <summary>A square face of side <paramref name="size"/> centred on <paramref name="center"/>, spanned by u and v, split div × div.</summary>
     private static void Face(Builder b, Vector3 center, Vector3 u, Vector3 v, int div, float size = 1f)
     {
         var n = Vector3.Normalize(center.LengthSquared() > 0 ? center : Vector3.Cross(u, v));
@@ -90,21 +90,12 @@ public static class PrimitiveMeshes
             }
     }
 
+    /// <summary>The ground plane: 10 × 10 m on x and z, facing up, split div × div.</summary>
     private static Mesh Plane(int div)
     {
         var b = new Builder();
-        int start = b.V.Count;
-        for (int j = 0; j <= div; j++)
-            for (int i = 0; i <= div; i++)
-                b.Add(new Vector3((i / (float)div - 0.5f) * 10f, 0, (j / (float)div - 0.5f) * 10f), Vector3.UnitY);
-        int row = div + 1;
-        for (int j = 0; j < div; j++)
-            for (int i = 0; i < div; i++)
-            {
-                int a = start + j * row + i;
-                b.Tri(a, a + row + 1, a + 1);
-                b.Tri(a, a + row, a + row + 1);
-            }
+        // Spanned by z then x, so that u × v (and the front of every triangle) is +y.
+        Face(b, Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, div, size: 10f);
         return b.Build();
     }
 

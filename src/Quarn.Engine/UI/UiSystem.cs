@@ -14,7 +14,8 @@ namespace Quarn.Engine.UI;
 public sealed class UiSystem : IAppSystem
 {
     private readonly List<Widget> _widgets = new();
-    private readonly HashSet<Widget> _flagged = new();
+    // The widget shown hovered (or pressed) since the last routing, whose look is reset first.
+    private Selectable? _looked;
     private Widget? _pressTarget;
 
     /// <summary>The input field that receives typing, or null.</summary>
@@ -23,19 +24,8 @@ public sealed class UiSystem : IAppSystem
     /// <summary>The drop-down whose list is open, or null.</summary>
     public Dropdown? OpenDropdown { get; private set; }
 
-    /// <summary>The top-most pointer-stopping widget under the pointer this frame, or null.</summary>
-    public Widget? PointerTarget { get; private set; }
-
-    /// <summary>True when the pointer is over a widget that stops it (or over an open list).</summary>
-    public bool PointerOverUi { get; private set; }
-
     /// <summary>The app's UI system, added to its frame on first use.</summary>
-    public static UiSystem For(App app) => app.Singleton(() =>
-    {
-        var system = new UiSystem();
-        app.AddSystem(system);
-        return system;
-    });
+    public static UiSystem For(App app) => app.SystemSingleton(static () => new UiSystem());
 
     /// <summary>Gives an input field the keyboard (null takes it away from the focused one).</summary>
     public void Focus(InputField? field)
@@ -66,8 +56,6 @@ public sealed class UiSystem : IAppSystem
         bool held = input.GetMouseButton(0);
 
         Widget? hit = OpenDropdown is null ? HitTest(pointer) : null;
-        PointerTarget = hit;
-        PointerOverUi = hit is not null || OpenDropdown is not null;
 
         if (OpenDropdown is { } open)
         {
@@ -138,34 +126,15 @@ public sealed class UiSystem : IAppSystem
 
     private void UpdateLooks(Widget? hit, bool held)
     {
-        foreach (var w in _flagged) SetLook(w, hovered: false, pressed: false);
-        _flagged.Clear();
-        if (hit is null) return;
-        bool pressed = held && _pressTarget == hit;
-        if (SetLook(hit, hovered: true, pressed)) _flagged.Add(hit);
+        if (_looked is not null) SetLook(_looked, hovered: false, pressed: false);
+        _looked = hit as Selectable;
+        if (_looked is not null) SetLook(_looked, hovered: true, pressed: held && _pressTarget == hit);
     }
 
-    private static bool SetLook(Widget w, bool hovered, bool pressed)
+    private static void SetLook(Selectable s, bool hovered, bool pressed)
     {
-        switch (w)
-        {
-            case Button b:
-                b.Hovered = hovered && b.Interactable;
-                b.Pressed = pressed && b.Interactable;
-                return true;
-            case Toggle t:
-                t.Hovered = hovered && t.Interactable;
-                t.Pressed = pressed && t.Interactable;
-                return true;
-            case Dropdown d:
-                d.Hovered = hovered && d.Interactable;
-                return true;
-            case InputField f:
-                f.Hovered = hovered && f.Interactable;
-                return true;
-            default:
-                return false;
-        }
+        s.Hovered = hovered && s.Interactable;
+        s.Pressed = pressed && s.Interactable;
     }
 
     private void RouteTyping(Input input)

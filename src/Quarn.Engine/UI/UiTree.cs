@@ -8,17 +8,26 @@ namespace Quarn.Engine.UI;
 /// </summary>
 public static class UiTree
 {
+    // Scratch lists reused by every call on a thread, so collecting (twice a frame: input routing
+    // and drawing) allocates nothing. They are emptied after use, so they keep no app's objects alive.
+    [ThreadStatic] private static List<Canvas>? _canvases;
+    [ThreadStatic] private static List<(int Order, int Index, Canvas Canvas)>? _ordered;
+
     /// <summary>Fills <paramref name="into"/> with the active, enabled widgets of the app in draw order.</summary>
     public static void Collect(App app, List<Widget> into)
     {
         into.Clear();
-        var canvases = app.Scenes.FindObjectsOfType<Canvas>();
+        var canvases = _canvases ??= new List<Canvas>();
+        var ordered = _ordered ??= new List<(int Order, int Index, Canvas Canvas)>();
+        app.Scenes.FindObjectsOfType(canvases);
+        ordered.Clear();
         // List.Sort is not stable: sort by (order, scene position) to keep equal orders in scene order.
-        var ordered = new List<(int Order, int Index, Canvas Canvas)>(canvases.Count);
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].IsActiveAndEnabled) ordered.Add((canvases[i].SortOrder, i, canvases[i]));
         ordered.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         foreach (var (_, _, canvas) in ordered) Walk(canvas.GameObject, canvas, into);
+        canvases.Clear();
+        ordered.Clear();
     }
 
     private static void Walk(GameObject go, Canvas canvas, List<Widget> into)

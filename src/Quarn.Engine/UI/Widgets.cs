@@ -26,19 +26,29 @@ public sealed class Image : Widget
     public float CornerRadius { get; set; }
 }
 
+/// <summary>
+/// A widget the pointer works (button, toggle, drop-down, input field): it stops clicks, and the
+/// UI shows it hovered and held down while the pointer is on it, unless it is not interactable.
+/// </summary>
+public abstract class Selectable : Widget
+{
+    protected Selectable() => BlocksPointer = true;
+
+    /// <summary>Whether it takes clicks; one that does not keeps its plain look under the pointer.</summary>
+    public bool Interactable { get; set; } = true;
+    public bool Hovered { get; internal set; }
+    /// <summary>True while the left button that went down on it is held and the pointer is still on it.</summary>
+    public bool Pressed { get; internal set; }
+}
+
 /// <summary>A button. Clicks reach only the top-most widget under the pointer.</summary>
-public sealed class Button : Widget
+public sealed class Button : Selectable
 {
     private readonly List<Action> _listeners = new();
-    public bool Interactable { get; set; } = true;
     public Color NormalColor { get; set; } = new(0.14f, 0.16f, 0.22f, 0.92f);
     public Color HoverColor { get; set; } = new(0.22f, 0.26f, 0.36f, 0.95f);
     public Color PressedColor { get; set; } = new(0.35f, 0.42f, 0.6f, 1f);
     public Color DisabledColor { get; set; } = new(0.2f, 0.2f, 0.2f, 0.6f);
-    public bool Hovered { get; internal set; }
-    public bool Pressed { get; internal set; }
-
-    public Button() => BlocksPointer = true;
 
     public void AddListener(Action listener) => _listeners.Add(listener);
     public void RemoveAllListeners() => _listeners.Clear();
@@ -52,12 +62,10 @@ public sealed class Button : Widget
 }
 
 /// <summary>An on/off toggle.</summary>
-public sealed class Toggle : Widget
+public sealed class Toggle : Selectable
 {
     private readonly List<Action<bool>> _listeners = new();
     private bool _isOn;
-
-    public Toggle() => BlocksPointer = true;
 
     public bool IsOn
     {
@@ -72,9 +80,6 @@ public sealed class Toggle : Widget
 
     public void SetIsOnWithoutNotify(bool value) => _isOn = value;
     public void AddListener(Action<bool> listener) => _listeners.Add(listener);
-    public bool Interactable { get; set; } = true;
-    public bool Hovered { get; internal set; }
-    public bool Pressed { get; internal set; }
     /// <summary>Colour of the check box; the check mark uses <see cref="CheckColor"/>.</summary>
     public Color BoxColor { get; set; } = new(0.14f, 0.16f, 0.22f, 0.92f);
     public Color CheckColor { get; set; } = new(1f, 0.8f, 0.15f);
@@ -88,12 +93,10 @@ public sealed class Toggle : Widget
 }
 
 /// <summary>A drop-down list of options; <see cref="Value"/> is the chosen index.</summary>
-public sealed class Dropdown : Widget
+public sealed class Dropdown : Selectable
 {
     private readonly List<Action<int>> _listeners = new();
     private int _value;
-
-    public Dropdown() => BlocksPointer = true;
 
     public List<string> Options { get; } = new();
     public bool Expanded { get; set; }
@@ -110,8 +113,6 @@ public sealed class Dropdown : Widget
         }
     }
 
-    public bool Interactable { get; set; } = true;
-    public bool Hovered { get; internal set; }
     /// <summary>The option under the pointer while the list is open, or -1.</summary>
     public int HoveredOption { get; internal set; } = -1;
     public int FontSize { get; set; } = 22;
@@ -139,13 +140,11 @@ public sealed class Dropdown : Widget
 }
 
 /// <summary>A one-line text input.</summary>
-public sealed class InputField : Widget
+public sealed class InputField : Selectable
 {
     private readonly List<Action<string>> _submit = new();
     private readonly List<Action<string>> _changed = new();
     private string _text = "";
-
-    public InputField() => BlocksPointer = true;
 
     public string Text
     {
@@ -164,9 +163,6 @@ public sealed class InputField : Widget
     public int CharacterLimit { get; set; }
     public bool IsFocused { get; set; }
     public int FontSize { get; set; } = 24;
-
-    public bool Interactable { get; set; } = true;
-    public bool Hovered { get; internal set; }
     public Color BackgroundColor { get; set; } = new(0.95f, 0.95f, 0.97f, 0.95f);
     public Color TextColor { get; set; } = new(0.08f, 0.08f, 0.1f);
     public Color PlaceholderColor { get; set; } = new(0.45f, 0.45f, 0.5f);
