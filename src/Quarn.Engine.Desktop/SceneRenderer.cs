@@ -11,18 +11,15 @@ namespace Quarn.Engine.Desktop;
 /// <summary>
 /// Draws the 3D scene through the main camera: a sky gradient, every mesh renderer lit per vertex
 /// (a sun, hemispheric ambient light from sky and ground, a few point lights, distance fog), then
-/// skid marks, particles and see-through objects. Vertices are transformed and lit here and sent
-/// as plain coloured triangles through the library's batch, which draws many small objects far
-/// faster than one mesh call each.
+/// skid marks, see-through objects and particles. Vertices are transformed and lit here and sent
+/// as plain coloured triangles in large chunks through the <see cref="TriangleBuffer"/>, which
+/// draws many small objects far faster than one mesh call each.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly TriangleBuffer _buffer = new();
-    /// <summary>Opaque objects go through the buffer; see-through ones through the library's batch, in order.</summary>
-    private bool _buffered;
 
     private const int MaxPointLights = 6;
-    private const int TrianglesPerChunk = 2000;
     private const int GlTriangles = 4;
 
     private readonly List<MeshRenderer> _transparent = new();
@@ -72,7 +69,6 @@ internal sealed class SceneRenderer : IDisposable
 
         app.Scenes.FindObjectsOfType(_renderers);
         _transparent.Clear();
-        _buffered = true;
         foreach (var r in _renderers)
         {
             if (!r.Enabled) continue;
@@ -80,7 +76,6 @@ internal sealed class SceneRenderer : IDisposable
             DrawRenderer(r, eye, forward, cam.FarClip);
         }
         _buffer.Flush();
-        _buffered = false;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -89,6 +84,8 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Sort((a, b) =>
             Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
         foreach (var r in _transparent) DrawRenderer(r, eye, forward, cam.FarClip);
+        // The skid marks still waiting in the library's batch are drawn first, so they stay beneath.
+        _buffer.Flush();
         app.Scenes.FindObjectsOfType(_effects);
         foreach (var p in _effects) if (p.Enabled) DrawParticles(p, cam);
         Rlgl.DrawRenderBatchActive();
@@ -216,77 +213,29 @@ internal sealed class SceneRenderer : IDisposable
                 float len = wn.Length();
                 _lit[i] = Shade(_world[i], len > 1e-8f ? wn / len : Vector3.UnitY, albedo, emission, alpha, m.Unlit);
             }
-            if (_buffered)
+            for (int k = 0; k + 2 < tris.Length; k += 3)
             {
-                for (int k = 0; k + 2 < tris.Length; k += 3)
-                {
-                    int a = tris[k], b = tris[k + 1], c = tris[k + 2];
-                    _buffer.Add(Coords.ToRl(_world[a]), _lit[a]);
-                    _buffer.Add(Coords.ToRl(_world[b]), _lit[b]);
-                    _buffer.Add(Coords.ToRl(_world[c]), _lit[c]);
-                }
-                return;
-            }
-            for (int start = 0; start < tris.Length; start += TrianglesPerChunk * 3)
-            {
-                int end = Math.Min(tris.Length, start + TrianglesPerChunk * 3);
-                Rlgl.CheckRenderBatchLimit(end - start);
-                Rlgl.Begin(GlTriangles);
-                var first = _lit[tris[start]];
-                Rlgl.Color4ub(first.R, first.G, first.B, first.A);
-                _lastColor = first;
-                for (int k = start; k + 2 < end; k += 3)
-                {
-                    Emit(tris[k]); Emit(tris[k + 1]); Emit(tris[k + 2]);
-                }
-                Rlgl.End();
+                int a = tris[k], b = tris[k + 1], c = tris[k + 2];
+                _buffer.Add(Coords.ToRl(_world[a]), _lit[a]);
+                _buffer.Add(Coords.ToRl(_world[b]), _lit[b]);
+                _buffer.Add(Coords.ToRl(_world[c]), _lit[c]);
             }
         }
         else
         {
             // No normals: each triangle is shaded flat with its own face normal.
-            for (int start = 0; start < tris.Length; start += TrianglesPerChunk * 3)
+            for (int k = 0; k + 2 < tris.Length; k += 3)
             {
-                int end = Math.Min(tris.Length, start + TrianglesPerChunk * 3);
-                if (!_buffered)
-                {
-                    Rlgl.CheckRenderBatchLimit(end - start);
-                    Rlgl.Begin(GlTriangles);
-                }
-                for (int k = start; k + 2 < end; k += 3)
-                {
-                    var a = _world[tris[k]]; var b = _world[tris[k + 1]]; var c = _world[tris[k + 2]];
-                    var fn = Vector3.Cross(b - a, c - a);
-                    float len = fn.Length();
-                    fn = len > 1e-10f ? fn / len : Vector3.UnitY;
-                    // Face the normal towards the eye, as a two-sided surface would be lit.
-                    if (Vector3.Dot(fn, eye - a) < 0) fn = -fn;
-                    var col = Shade((a + b + c) / 3f, fn, albedo, emission, alpha, m.Unlit);
-                    if (_buffered)
-                    {
-                        _buffer.Add(Coords.ToRl(a), col); _buffer.Add(Coords.ToRl(b), col); _buffer.Add(Coords.ToRl(c), col);
-                        continue;
-                    }
-                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                    Vertex(a); Vertex(b); Vertex(c);
-                }
-                if (!_buffered) Rlgl.End();
+                var a = _world[tris[k]]; var b = _world[tris[k + 1]]; var c = _world[tris[k + 2]];
+                var fn = Vector3.Cross(b - a, c - a);
+                float len = fn.Length();
+                fn = len > 1e-10f ? fn / len : Vector3.UnitY;
+                // Face the normal towards the eye, as a two-sided surface would be lit.
+                if (Vector3.Dot(fn, eye - a) < 0) fn = -fn;
+                var col = Shade((a + b + c) / 3f, fn, albedo, emission, alpha, m.Unlit);
+                _buffer.Add(Coords.ToRl(a), col); _buffer.Add(Coords.ToRl(b), col); _buffer.Add(Coords.ToRl(c), col);
             }
         }
-    }
-
-    private RlColor _lastColor;
-
-    private void Emit(int index)
-    {
-        var c = _lit[index];
-        // Neighbouring vertices are often lit alike: skip the call that would set the same colour again.
-        if (c.R != _lastColor.R || c.G != _lastColor.G || c.B != _lastColor.B || c.A != _lastColor.A)
-        {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            _lastColor = c;
-        }
-        Vertex(_world[index]);
     }
 
     private static void Vertex(Vector3 engine)
