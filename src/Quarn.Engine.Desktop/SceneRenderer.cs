@@ -39,6 +39,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame (after culling), for the frame statistics.</summary>
     public int DrawnObjects { get; private set; }
 
+    // Sorts of every frame, made once so that sorting allocates nothing; both measure from the eye.
+    private readonly Comparison<MeshRenderer> _farthestFirst;
+    private readonly Comparison<(Vector3 Pos, Vector3 Color, float Range)> _nearestLightFirst;
+
+    public SceneRenderer()
+    {
+        _farthestFirst = (a, b) =>
+            Vector3.DistanceSquared(b.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _eye));
+        _nearestLightFirst = (a, b) => Vector3.DistanceSquared(a.Pos, _eye).CompareTo(Vector3.DistanceSquared(b.Pos, _eye));
+    }
+
     public void Draw(App app, int width, int height)
     {
         var cam = Camera.Main(app);
@@ -51,12 +62,11 @@ internal sealed class SceneRenderer : IDisposable
         if (cam is null) return;
 
         SetUpLighting(app, cam, settings, clear);
-        var eye = cam.Transform.Position;
         var forward = cam.Transform.Forward;
         var rlCam = new Camera3D
         {
-            Position = Coords.ToRl(eye),
-            Target = Coords.ToRl(eye + forward),
+            Position = Coords.ToRl(_eye),
+            Target = Coords.ToRl(_eye + forward),
             Up = Coords.ToRl(cam.Transform.Up),
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
@@ -73,7 +83,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!r.Enabled) continue;
             if (r.Material.Color.A < 0.999f) { _transparent.Add(r); continue; }
-            DrawRenderer(r, eye, forward, cam.FarClip);
+            DrawRenderer(r, forward, cam.FarClip);
         }
         _buffer.Flush();
 
@@ -81,9 +91,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         app.Scenes.FindObjectsOfType(_quadBatches);
         foreach (var q in _quadBatches) if (q.Enabled) DrawQuads(q);
-        _transparent.Sort((a, b) =>
-            Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
-        foreach (var r in _transparent) DrawRenderer(r, eye, forward, cam.FarClip);
+        _transparent.Sort(_farthestFirst);
+        foreach (var r in _transparent) DrawRenderer(r, forward, cam.FarClip);
         // The skid marks still waiting in the library's batch are drawn first, so they stay beneath.
         _buffer.Flush();
         app.Scenes.FindObjectsOfType(_effects);
@@ -117,7 +126,7 @@ internal sealed class SceneRenderer : IDisposable
         // The nearest point lights to the eye matter most; the rest are left out.
         if (_points.Count > MaxPointLights)
         {
-            _points.Sort((a, b) => Vector3.DistanceSquared(a.Pos, _eye).CompareTo(Vector3.DistanceSquared(b.Pos, _eye)));
+            _points.Sort(_nearestLightFirst);
             _points.RemoveRange(MaxPointLights, _points.Count - MaxPointLights);
         }
         if (sun is not null)
@@ -167,7 +176,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static float Roll(float v) => v <= 0.75f ? v : 0.75f + 0.25f * (1f - MathF.Exp(-(v - 0.75f) * 4f));
 
-    private void DrawRenderer(MeshRenderer r, Vector3 eye, Vector3 forward, float far)
+    private void DrawRenderer(MeshRenderer r, Vector3 forward, float far)
     {
         var t = r.Transform;
         var pos = t.Position;
@@ -187,7 +196,7 @@ internal sealed class SceneRenderer : IDisposable
             mesh = PrimitiveMeshes.Get(r.Shape, div, coarse: maxScale < 1.0f);
         }
         float radius = (r.Shape == PrimitiveShape.Plane ? 7.1f : r.Shape == PrimitiveShape.Custom ? MeshRadius(mesh) : 1.2f) * maxScale;
-        var toObject = pos - eye;
+        var toObject = pos - _eye;
         if (Vector3.Dot(toObject, forward) < -radius) return;
         if (toObject.Length() - radius > far) return;
         DrawnObjects++;
@@ -231,7 +240,7 @@ internal sealed class SceneRenderer : IDisposable
                 float len = fn.Length();
                 fn = len > 1e-10f ? fn / len : Vector3.UnitY;
                 // Face the normal towards the eye, as a two-sided surface would be lit.
-                if (Vector3.Dot(fn, eye - a) < 0) fn = -fn;
+                if (Vector3.Dot(fn, _eye - a) < 0) fn = -fn;
                 var col = Shade((a + b + c) / 3f, fn, albedo, emission, alpha, m.Unlit);
                 _buffer.Add(Coords.ToRl(a), col); _buffer.Add(Coords.ToRl(b), col); _buffer.Add(Coords.ToRl(c), col);
             }
