@@ -278,6 +278,7 @@ internal sealed class SceneRenderer : IDisposable
         var quads = batch.Quads;
         if (quads.Length == 0) return;
         var col = batch.Color;
+        byte r = Coords.ToByte(col.R), g = Coords.ToByte(col.G), b = Coords.ToByte(col.B);
         for (int start = 0; start < quads.Length; start += 1000)
         {
             int end = Math.Min(quads.Length, start + 1000);
@@ -287,7 +288,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 ref readonly var q = ref quads[i];
                 if (q.Alpha <= 0.001f) continue;
-                Rlgl.Color4ub(Coords.ToByte(col.R), Coords.ToByte(col.G), Coords.ToByte(col.B), Coords.ToByte(col.A * q.Alpha));
+                Rlgl.Color4ub(r, g, b, Coords.ToByte(col.A * q.Alpha));
                 Vertex(q.A); Vertex(q.B); Vertex(q.C);
                 Vertex(q.A); Vertex(q.C); Vertex(q.D);
             }
