@@ -23,7 +23,8 @@ internal sealed class SceneRenderer : IDisposable
     private const int GlTriangles = 4;
 
     private readonly List<MeshRenderer> _transparent = new();
-    // Filled afresh every frame by the scene searches, kept so that drawing allocates nothing.
+    // Filled afresh every frame by one walk over the scene, kept so that drawing allocates nothing.
+    private readonly List<Component> _components = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<QuadBatch> _quadBatches = new();
     private readonly List<ParticleEffect> _effects = new();
@@ -50,10 +51,10 @@ internal sealed class SceneRenderer : IDisposable
         _nearestLightFirst = (a, b) => Vector3.DistanceSquared(a.Pos, _eye).CompareTo(Vector3.DistanceSquared(b.Pos, _eye));
     }
 
-    public void Draw(App app, int width, int height)
+    /// <summary>Draws the scene as <paramref name="cam"/> (the app's main camera, or null) sees it.</summary>
+    public void Draw(App app, Camera? cam, int width, int height)
     {
-        var cam = Camera.Main(app);
-        var settings = app.Scenes.FindObjectOfType<RenderSettings>();
+        var settings = Collect(app);
         var clear = cam?.ClearColor ?? new EColor(0.45f, 0.62f, 0.85f);
         var horizon = settings?.HorizonColor ?? EColor.Lerp(clear, EColor.White, 0.45f);
         Raylib.ClearBackground(Coords.ToRl(clear));
@@ -61,7 +62,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawnObjects = 0;
         if (cam is null) return;
 
-        SetUpLighting(app, cam, settings, clear);
+        SetUpLighting(cam, settings, clear);
         var forward = cam.Transform.Forward;
         var rlCam = new Camera3D
         {
@@ -77,7 +78,6 @@ internal sealed class SceneRenderer : IDisposable
         // the depth test, drawing both sides costs little and never loses a face.
         Rlgl.DisableBackfaceCulling();
 
-        app.Scenes.FindObjectsOfType(_renderers);
         _transparent.Clear();
         foreach (var r in _renderers)
         {
@@ -89,13 +89,11 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        app.Scenes.FindObjectsOfType(_quadBatches);
         foreach (var q in _quadBatches) if (q.Enabled) DrawQuads(q);
         _transparent.Sort(_farthestFirst);
         foreach (var r in _transparent) DrawRenderer(r, forward, cam.FarClip);
         // The skid marks still waiting in the library's batch are drawn first, so they stay beneath.
         _buffer.Flush();
-        app.Scenes.FindObjectsOfType(_effects);
         foreach (var p in _effects) if (p.Enabled) DrawParticles(p, cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -104,7 +102,33 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void SetUpLighting(App app, Camera cam, RenderSettings? settings, EColor clear)
+    /// <summary>
+    /// Sorts what the scene's active objects hold into renderers, skid marks, particles and lights,
+    /// in scene order, and returns the first render settings found (or null).
+    /// </summary>
+    private RenderSettings? Collect(App app)
+    {
+        _renderers.Clear();
+        _quadBatches.Clear();
+        _effects.Clear();
+        _lights.Clear();
+        RenderSettings? settings = null;
+        app.Scenes.FindObjectsOfType(_components);
+        foreach (var c in _components)
+        {
+            switch (c)
+            {
+                case MeshRenderer r: _renderers.Add(r); break;
+                case QuadBatch q: _quadBatches.Add(q); break;
+                case ParticleEffect p: _effects.Add(p); break;
+                case Light l: _lights.Add(l); break;
+                case RenderSettings s: settings ??= s; break;
+            }
+        }
+        return settings;
+    }
+
+    private void SetUpLighting(Camera cam, RenderSettings? settings, EColor clear)
     {
         _eye = cam.Transform.Position;
         _ambientSky = V(settings?.AmbientSky ?? new EColor(0.55f, 0.6f, 0.7f));
@@ -116,7 +140,6 @@ internal sealed class SceneRenderer : IDisposable
 
         Light? sun = null;
         _points.Clear();
-        app.Scenes.FindObjectsOfType(_lights);
         foreach (var l in _lights)
         {
             if (!l.Enabled) continue;
