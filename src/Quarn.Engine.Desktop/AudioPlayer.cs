@@ -70,10 +70,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
     }
 
-    public void Sync(App app)
+    /// <summary>Brings the sound in line with the sources of the scene; spatial ones are heard from <paramref name="listener"/>'s place.</summary>
+    public void Sync(App app, Camera? listener)
     {
         if (!Enabled) return;
-        var listener = Camera.Main(app)?.Transform.Position;
+        var ear = listener?.Transform.Position;
         foreach (var v in _voices.Values) v.Seen = false;
         app.Scenes.FindObjectsOfType(_sources, includeInactive: true);
         foreach (var src in _sources)
@@ -82,8 +83,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
             if (!_voices.TryGetValue(src, out var voice)) _voices[src] = voice = new Voice();
             voice.Seen = true;
             float volume = Math.Clamp(src.Volume, 0f, 1f);
-            if (src.Spatial && listener is { } ear)
-                volume *= Math.Clamp(1f - System.Numerics.Vector3.Distance(ear, src.Transform.Position) / 60f, 0f, 1f);
+            if (src.Spatial && ear is { } at)
+                volume *= Math.Clamp(1f - System.Numerics.Vector3.Distance(at, src.Transform.Position) / 60f, 0f, 1f);
             SyncMain(src, voice, volume);
             _oneShots.Clear();
             src.TakeOneShots(_oneShots);

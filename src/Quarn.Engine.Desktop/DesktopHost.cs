@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quarn.Engine.UI;
 using Raylib_cs;
+using Camera = Quarn.Engine.Rendering.Camera;
 
 namespace Quarn.Engine.Desktop;
 
@@ -130,10 +131,12 @@ public sealed class DesktopHost
                     _captures.Add((Path.GetFullPath(file), 1));
                 }
 
+                // One search for the main camera serves the frame's drawing, its screenshots and its sound.
+                var cam = Camera.Main(_app);
                 Raylib.BeginDrawing();
-                if (_captures.Count > 0) WriteCaptures(scene, ui, gui);
+                if (_captures.Count > 0) WriteCaptures(scene, cam, ui, gui);
                 timer.Restart();
-                scene.Draw(_app, screen.Width, screen.Height);
+                scene.Draw(_app, cam, screen.Width, screen.Height);
                 ui.Draw(_app, gui, 1f);
                 Rlgl.DrawRenderBatchActive(); // count the GPU work of this frame in its draw time
                 double drawMs = timer.Elapsed.TotalMilliseconds;
@@ -146,7 +149,7 @@ public sealed class DesktopHost
                     firstFrame = false;
                     _log.Info($"First frame drawn {launch.ElapsedMilliseconds} ms after the window was asked for; texts: {string.Join(" | ", ui.DrawnTexts)}");
                 }
-                audio.Sync(_app);
+                audio.Sync(_app, cam);
                 WaitForNextFrame(frameClock, frameStart, screen.TargetFrameRate);
             }
         }
@@ -188,7 +191,7 @@ public sealed class DesktopHost
         return true;
     }
 
-    private void WriteCaptures(SceneRenderer scene, UiRenderer ui, ImmediateGui gui)
+    private void WriteCaptures(SceneRenderer scene, Camera? cam, UiRenderer ui, ImmediateGui gui)
     {
         foreach (var (path, k) in _captures)
         {
@@ -197,7 +200,7 @@ public sealed class DesktopHost
             try
             {
                 Raylib.BeginTextureMode(target);
-                scene.Draw(_app, w, h);
+                scene.Draw(_app, cam, w, h);
                 ui.Draw(_app, gui, k);
                 Raylib.EndTextureMode();
                 var image = Raylib.LoadImageFromTexture(target.Texture);

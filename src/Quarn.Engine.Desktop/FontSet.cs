@@ -11,13 +11,14 @@ namespace Quarn.Engine.Desktop;
 /// fontconfig names, else the drawing library's own font (which lacks the Turkish letters) with
 /// one warning line. The fonts carry English, the Latin-1 letters and every Turkish letter.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     public const string DejaVuPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private static readonly int[] Sizes = { 20, 36, 64, 112 };
 
     private readonly Font[] _fonts;
     private readonly bool _owned;
+    private byte[] _utf8 = new byte[256];
 
     public string Source { get; }
 
@@ -100,11 +101,31 @@ internal sealed class FontSet : IDisposable
     public Vector2 Measure(string text, float size) =>
         text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(Pick(size), text, size, Spacing(size));
 
-    /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/> (library coordinates).</summary>
-    public void Draw(string text, Vector2 topLeft, float size, RlColor color)
+    /// <summary>
+    /// <paramref name="text"/> as the library reads it (UTF-8 with a closing zero), converted once for
+    /// a line that is measured and drawn several times. The bytes are valid until the next call.
+    /// </summary>
+    public ReadOnlySpan<byte> Utf8(string text)
     {
-        if (text.Length == 0) return;
-        Raylib.DrawTextEx(Pick(size), text, topLeft, size, Spacing(size), color);
+        int n = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < n) _utf8 = new byte[Math.Max(n, _utf8.Length * 2)];
+        int used = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[used] = 0;
+        return _utf8.AsSpan(0, used + 1);
+    }
+
+    /// <summary>The size of a line given by <see cref="Utf8"/>.</summary>
+    public Vector2 Measure(ReadOnlySpan<byte> utf8, float size)
+    {
+        if (utf8.Length <= 1) return new Vector2(0, size);
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(Pick(size), (sbyte*)p, size, Spacing(size));
+    }
+
+    /// <summary>Draws a line given by <see cref="Utf8"/> with its top-left corner at <paramref name="topLeft"/> (library coordinates).</summary>
+    public void Draw(ReadOnlySpan<byte> utf8, Vector2 topLeft, float size, RlColor color)
+    {
+        if (utf8.Length <= 1) return;
+        fixed (byte* p = utf8) Raylib.DrawTextEx(Pick(size), (sbyte*)p, topLeft, size, Spacing(size), color);
     }
 
     public void Dispose()

@@ -11,22 +11,20 @@ namespace Quarn.Engine.Desktop;
 /// <summary>
 /// Draws the 3D scene through the main camera: a sky gradient, every mesh renderer lit per vertex
 /// (a sun, hemispheric ambient light from sky and ground, a few point lights, distance fog), then
-/// skid marks, particles and see-through objects. Vertices are transformed and lit here and sent
-/// as plain coloured triangles through the library's batch, which draws many small objects far
-/// faster than one mesh call each.
+/// skid marks, see-through objects and particles. Vertices are transformed and lit here and sent
+/// as plain coloured triangles in large chunks through the <see cref="TriangleBuffer"/>, which
+/// draws many small objects far faster than one mesh call each.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly TriangleBuffer _buffer = new();
-    /// <summary>Opaque objects go through the buffer; see-through ones through the library's batch, in order.</summary>
-    private bool _buffered;
 
     private const int MaxPointLights = 6;
-    private const int TrianglesPerChunk = 2000;
     private const int GlTriangles = 4;
 
     private readonly List<MeshRenderer> _transparent = new();
-    // Filled afresh every frame by the scene searches, kept so that drawing allocates nothing.
+    // Filled afresh every frame by one walk over the scene, kept so that drawing allocates nothing.
+    private readonly List<Component> _components = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<QuadBatch> _quadBatches = new();
     private readonly List<ParticleEffect> _effects = new();
@@ -42,10 +40,21 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame (after culling), for the frame statistics.</summary>
     public int DrawnObjects { get; private set; }
 
-    public void Draw(App app, int width, int height)
+    // Sorts of every frame, made once so that sorting allocates nothing; both measure from the eye.
+    private readonly Comparison<MeshRenderer> _farthestFirst;
+    private readonly Comparison<(Vector3 Pos, Vector3 Color, float Range)> _nearestLightFirst;
+
+    public SceneRenderer()
     {
-        var cam = Camera.Main(app);
-        var settings = app.Scenes.FindObjectOfType<RenderSettings>();
+        _farthestFirst = (a, b) =>
+            Vector3.DistanceSquared(b.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _eye));
+        _nearestLightFirst = (a, b) => Vector3.DistanceSquared(a.Pos, _eye).CompareTo(Vector3.DistanceSquared(b.Pos, _eye));
+    }
+
+    /// <summary>Draws the scene as <paramref name="cam"/> (the app's main camera, or null) sees it.</summary>
+    public void Draw(App app, Camera? cam, int width, int height)
+    {
+        var settings = Collect(app);
         var clear = cam?.ClearColor ?? new EColor(0.45f, 0.62f, 0.85f);
         var horizon = settings?.HorizonColor ?? EColor.Lerp(clear, EColor.White, 0.45f);
         Raylib.ClearBackground(Coords.ToRl(clear));
@@ -53,13 +62,12 @@ internal sealed class SceneRenderer : IDisposable
         DrawnObjects = 0;
         if (cam is null) return;
 
-        SetUpLighting(app, cam, settings, clear);
-        var eye = cam.Transform.Position;
+        SetUpLighting(cam, settings, clear);
         var forward = cam.Transform.Forward;
         var rlCam = new Camera3D
         {
-            Position = Coords.ToRl(eye),
-            Target = Coords.ToRl(eye + forward),
+            Position = Coords.ToRl(_eye),
+            Target = Coords.ToRl(_eye + forward),
             Up = Coords.ToRl(cam.Transform.Up),
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
@@ -70,26 +78,22 @@ internal sealed class SceneRenderer : IDisposable
         // the depth test, drawing both sides costs little and never loses a face.
         Rlgl.DisableBackfaceCulling();
 
-        app.Scenes.FindObjectsOfType(_renderers);
         _transparent.Clear();
-        _buffered = true;
         foreach (var r in _renderers)
         {
             if (!r.Enabled) continue;
             if (r.Material.Color.A < 0.999f) { _transparent.Add(r); continue; }
-            DrawRenderer(r, eye, forward, cam.FarClip);
+            DrawRenderer(r, forward, cam.FarClip);
         }
         _buffer.Flush();
-        _buffered = false;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        app.Scenes.FindObjectsOfType(_quadBatches);
         foreach (var q in _quadBatches) if (q.Enabled) DrawQuads(q);
-        _transparent.Sort((a, b) =>
-            Vector3.DistanceSquared(b.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, eye)));
-        foreach (var r in _transparent) DrawRenderer(r, eye, forward, cam.FarClip);
-        app.Scenes.FindObjectsOfType(_effects);
+        _transparent.Sort(_farthestFirst);
+        foreach (var r in _transparent) DrawRenderer(r, forward, cam.FarClip);
+        // The skid marks still waiting in the library's batch are drawn first, so they stay beneath.
+        _buffer.Flush();
         foreach (var p in _effects) if (p.Enabled) DrawParticles(p, cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -98,7 +102,33 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void SetUpLighting(App app, Camera cam, RenderSettings? settings, EColor clear)
+    /// <summary>
+    /// Sorts what the scene's active objects hold into renderers, skid marks, particles and lights,
+    /// in scene order, and returns the first render settings found (or null).
+    /// </summary>
+    private RenderSettings? Collect(App app)
+    {
+        _renderers.Clear();
+        _quadBatches.Clear();
+        _effects.Clear();
+        _lights.Clear();
+        RenderSettings? settings = null;
+        app.Scenes.FindObjectsOfType(_components);
+        foreach (var c in _components)
+        {
+            switch (c)
+            {
+                case MeshRenderer r: _renderers.Add(r); break;
+                case QuadBatch q: _quadBatches.Add(q); break;
+                case ParticleEffect p: _effects.Add(p); break;
+                case Light l: _lights.Add(l); break;
+                case RenderSettings s: settings ??= s; break;
+            }
+        }
+        return settings;
+    }
+
+    private void SetUpLighting(Camera cam, RenderSettings? settings, EColor clear)
     {
         _eye = cam.Transform.Position;
         _ambientSky = V(settings?.AmbientSky ?? new EColor(0.55f, 0.6f, 0.7f));
@@ -110,7 +140,6 @@ internal sealed class SceneRenderer : IDisposable
 
         Light? sun = null;
         _points.Clear();
-        app.Scenes.FindObjectsOfType(_lights);
         foreach (var l in _lights)
         {
             if (!l.Enabled) continue;
@@ -120,7 +149,7 @@ internal sealed class SceneRenderer : IDisposable
         // The nearest point lights to the eye matter most; the rest are left out.
         if (_points.Count > MaxPointLights)
         {
-            _points.Sort((a, b) => Vector3.DistanceSquared(a.Pos, _eye).CompareTo(Vector3.DistanceSquared(b.Pos, _eye)));
+            _points.Sort(_nearestLightFirst);
             _points.RemoveRange(MaxPointLights, _points.Count - MaxPointLights);
         }
         if (sun is not null)
@@ -170,7 +199,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static float Roll(float v) => v <= 0.75f ? v : 0.75f + 0.25f * (1f - MathF.Exp(-(v - 0.75f) * 4f));
 
-    private void DrawRenderer(MeshRenderer r, Vector3 eye, Vector3 forward, float far)
+    private void DrawRenderer(MeshRenderer r, Vector3 forward, float far)
     {
         var t = r.Transform;
         var pos = t.Position;
@@ -190,7 +219,7 @@ internal sealed class SceneRenderer : IDisposable
             mesh = PrimitiveMeshes.Get(r.Shape, div, coarse: maxScale < 1.0f);
         }
         float radius = (r.Shape == PrimitiveShape.Plane ? 7.1f : r.Shape == PrimitiveShape.Custom ? MeshRadius(mesh) : 1.2f) * maxScale;
-        var toObject = pos - eye;
+        var toObject = pos - _eye;
         if (Vector3.Dot(toObject, forward) < -radius) return;
         if (toObject.Length() - radius > far) return;
         DrawnObjects++;
@@ -216,77 +245,29 @@ internal sealed class SceneRenderer : IDisposable
                 float len = wn.Length();
                 _lit[i] = Shade(_world[i], len > 1e-8f ? wn / len : Vector3.UnitY, albedo, emission, alpha, m.Unlit);
             }
-            if (_buffered)
+            for (int k = 0; k + 2 < tris.Length; k += 3)
             {
-                for (int k = 0; k + 2 < tris.Length; k += 3)
-                {
-                    int a = tris[k], b = tris[k + 1], c = tris[k + 2];
-                    _buffer.Add(Coords.ToRl(_world[a]), _lit[a]);
-                    _buffer.Add(Coords.ToRl(_world[b]), _lit[b]);
-                    _buffer.Add(Coords.ToRl(_world[c]), _lit[c]);
-                }
-                return;
-            }
-            for (int start = 0; start < tris.Length; start += TrianglesPerChunk * 3)
-            {
-                int end = Math.Min(tris.Length, start + TrianglesPerChunk * 3);
-                Rlgl.CheckRenderBatchLimit(end - start);
-                Rlgl.Begin(GlTriangles);
-                var first = _lit[tris[start]];
-                Rlgl.Color4ub(first.R, first.G, first.B, first.A);
-                _lastColor = first;
-                for (int k = start; k + 2 < end; k += 3)
-                {
-                    Emit(tris[k]); Emit(tris[k + 1]); Emit(tris[k + 2]);
-                }
-                Rlgl.End();
+                int a = tris[k], b = tris[k + 1], c = tris[k + 2];
+                _buffer.Add(Coords.ToRl(_world[a]), _lit[a]);
+                _buffer.Add(Coords.ToRl(_world[b]), _lit[b]);
+                _buffer.Add(Coords.ToRl(_world[c]), _lit[c]);
             }
         }
         else
         {
             // No normals: each triangle is shaded flat with its own face normal.
-            for (int start = 0; start < tris.Length; start += TrianglesPerChunk * 3)
+            for (int k = 0; k + 2 < tris.Length; k += 3)
             {
-                int end = Math.Min(tris.Length, start + TrianglesPerChunk * 3);
-                if (!_buffered)
-                {
-                    Rlgl.CheckRenderBatchLimit(end - start);
-                    Rlgl.Begin(GlTriangles);
-                }
-                for (int k = start; k + 2 < end; k += 3)
-                {
-                    var a = _world[tris[k]]; var b = _world[tris[k + 1]]; var c = _world[tris[k + 2]];
-                    var fn = Vector3.Cross(b - a, c - a);
-                    float len = fn.Length();
-                    fn = len > 1e-10f ? fn / len : Vector3.UnitY;
-                    // Face the normal towards the eye, as a two-sided surface would be lit.
-                    if (Vector3.Dot(fn, eye - a) < 0) fn = -fn;
-                    var col = Shade((a + b + c) / 3f, fn, albedo, emission, alpha, m.Unlit);
-                    if (_buffered)
-                    {
-                        _buffer.Add(Coords.ToRl(a), col); _buffer.Add(Coords.ToRl(b), col); _buffer.Add(Coords.ToRl(c), col);
-                        continue;
-                    }
-                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                    Vertex(a); Vertex(b); Vertex(c);
-                }
-                if (!_buffered) Rlgl.End();
+                var a = _world[tris[k]]; var b = _world[tris[k + 1]]; var c = _world[tris[k + 2]];
+                var fn = Vector3.Cross(b - a, c - a);
+                float len = fn.Length();
+                fn = len > 1e-10f ? fn / len : Vector3.UnitY;
+                // Face the normal towards the eye, as a two-sided surface would be lit.
+                if (Vector3.Dot(fn, _eye - a) < 0) fn = -fn;
+                var col = Shade((a + b + c) / 3f, fn, albedo, emission, alpha, m.Unlit);
+                _buffer.Add(Coords.ToRl(a), col); _buffer.Add(Coords.ToRl(b), col); _buffer.Add(Coords.ToRl(c), col);
             }
         }
-    }
-
-    private RlColor _lastColor;
-
-    private void Emit(int index)
-    {
-        var c = _lit[index];
-        // Neighbouring vertices are often lit alike: skip the call that would set the same colour again.
-        if (c.R != _lastColor.R || c.G != _lastColor.G || c.B != _lastColor.B || c.A != _lastColor.A)
-        {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            _lastColor = c;
-        }
-        Vertex(_world[index]);
     }
 
     private static void Vertex(Vector3 engine)
@@ -320,6 +301,7 @@ internal sealed class SceneRenderer : IDisposable
         var quads = batch.Quads;
         if (quads.Length == 0) return;
         var col = batch.Color;
+        byte r = Coords.ToByte(col.R), g = Coords.ToByte(col.G), b = Coords.ToByte(col.B);
         for (int start = 0; start < quads.Length; start += 1000)
         {
             int end = Math.Min(quads.Length, start + 1000);
@@ -329,7 +311,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 ref readonly var q = ref quads[i];
                 if (q.Alpha <= 0.001f) continue;
-                Rlgl.Color4ub(Coords.ToByte(col.R), Coords.ToByte(col.G), Coords.ToByte(col.B), Coords.ToByte(col.A * q.Alpha));
+                Rlgl.Color4ub(r, g, b, Coords.ToByte(col.A * q.Alpha));
                 Vertex(q.A); Vertex(q.B); Vertex(q.C);
                 Vertex(q.A); Vertex(q.C); Vertex(q.D);
             }

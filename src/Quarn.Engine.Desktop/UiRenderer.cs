@@ -194,7 +194,8 @@ internal sealed class UiRenderer
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float width = _fonts.Measure(line, px).X;
+            var utf8 = _fonts.Utf8(line);
+            float width = _fonts.Measure(utf8, px).X;
             float x = align switch
             {
                 TextAlign.Left => rec.X,
@@ -206,9 +207,9 @@ internal sealed class UiRenderer
             {
                 for (int dx = -1; dx <= 1; dx++)
                     for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) _fonts.Draw(line, pos + new Vector2(dx * o, dy * o), px, shadow);
+                        if (dx != 0 || dy != 0) _fonts.Draw(utf8, pos + new Vector2(dx * o, dy * o), px, shadow);
             }
-            _fonts.Draw(line, pos, px, main);
+            _fonts.Draw(utf8, pos, px, main);
         }
     }
 }

@@ -25,15 +25,13 @@ public partial class DriveTests
         using var game = new GameProcess(_screen.Display, "--scene", "TestTrack", "--width", W.ToString(), "--height", H.ToString(),
             "--screenshot-dir", ".");
         game.WaitForLog("First frame drawn", seconds: 30);
-        var window = Tools.Run("xdotool", _screen.Display, "search", "--sync", "--onlyvisible", "--name", "^Quarn$")
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        Tools.Run("xdotool", _screen.Display, "windowfocus", "--sync", window);
+        game.Focus();
         game.WaitForLog("Test track: car at", times: 2);
         var start = Positions(game.LogText()).Last();
 
-        Press(game, "Home");
+        game.Press("Home");
         game.WaitForLog("Screenshot written");
-        Tools.Run("xdotool", _screen.Display, "keydown", "Up");
+        game.KeyDown("Up");
         try
         {
             var clock = Stopwatch.StartNew();
@@ -41,9 +39,9 @@ public partial class DriveTests
         }
         finally
         {
-            Tools.Run("xdotool", _screen.Display, "keyup", "Up");
+            game.KeyUp("Up");
         }
-        Press(game, "Home");
+        game.Press("Home");
         game.WaitForLog("Screenshot written", times: 2);
 
         var end = Positions(game.LogText()).Last();
@@ -67,14 +65,6 @@ public partial class DriveTests
         Assert.True(moved > 5000, $"the scenery hardly changed ({moved} pixels)");
         // The speed on the dashboard (bottom middle) reads something else.
         Assert.True(Png.Differing(before, after, (W / 2 - 60, H - 75, W / 2 + 60, H - 25), 60) > 100, "the speedometer did not change");
-    }
-
-    private void Press(GameProcess game, string key)
-    {
-        // A press shorter than a frame would be lost: hold the key a moment, as a person does.
-        Tools.Run("xdotool", _screen.Display, "keydown", key);
-        Thread.Sleep(150);
-        Tools.Run("xdotool", _screen.Display, "keyup", key);
     }
 
     private static List<(float X, float Z, int Speed)> Positions(string log) =>

@@ -125,6 +125,22 @@ public sealed class GameProcess : IDisposable
         Tools.Run("xdotool", Display!, "mouseup", "1");
     }
 
+    /// <summary>Gives the game window the keyboard focus.</summary>
+    public void Focus() => Tools.Run("xdotool", Display!, "windowfocus", "--sync", Window());
+
+    /// <summary>Presses and releases a key (an X key name such as "Home") in the focused window.</summary>
+    public void Press(string key)
+    {
+        // A press shorter than a frame would be lost: hold the key a moment, as a person does.
+        KeyDown(key);
+        Thread.Sleep(150);
+        KeyUp(key);
+    }
+
+    public void KeyDown(string key) => Tools.Run("xdotool", Display!, "keydown", key);
+
+    public void KeyUp(string key) => Tools.Run("xdotool", Display!, "keyup", key);
+
     private string Window()
     {
         if (_window is not null) return _window;

@@ -215,7 +215,6 @@ public sealed class PhysicsWorld
                 var rb = _rigidbodies[i];
                 var body = rb.Link!.Body;
                 if (!body.IsActive) continue;
-                if (body.MotionType == MotionType.Static) continue;
                 if (body.MotionType == MotionType.Kinematic && body.Velocity.LengthSquared() == 0 && body.AngularVelocity.LengthSquared() == 0) continue;
                 var rot = body.Orientation.ToQ();
                 var pos = body.Position.ToV() - Vector3.Transform(rb.CenterOfMass, rot);

@@ -42,14 +42,14 @@ public sealed class Rigidbody : Component
         get => Body?.Velocity.ToV() ?? Vector3.Zero;
         // A kinematic body may move by a velocity too (a network copy gliding between states): it
         // then pushes what it meets as a moving body does, and its pose follows that motion.
-        set { if (Body is { MotionType: MotionType.Dynamic or MotionType.Kinematic } b && MathUtil.IsFinite(value)) { b.Velocity = value.ToJ(); b.SetActivationState(true); } }
+        set { if (Body is { } b && MathUtil.IsFinite(value)) { b.Velocity = value.ToJ(); b.SetActivationState(true); } }
     }
 
     /// <summary>World-space angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity
     {
         get => Body?.AngularVelocity.ToV() ?? Vector3.Zero;
-        set { if (Body is { MotionType: MotionType.Dynamic or MotionType.Kinematic } b && MathUtil.IsFinite(value)) { b.AngularVelocity = value.ToJ(); b.SetActivationState(true); } }
+        set { if (Body is { } b && MathUtil.IsFinite(value)) { b.AngularVelocity = value.ToJ(); b.SetActivationState(true); } }
     }
 
     public bool IsKinematic
