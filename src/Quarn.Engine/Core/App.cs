@@ -80,12 +80,13 @@ public sealed class App
 
     /// <summary>
     /// The app's one <typeparamref name="T"/> system, created by <paramref name="create"/> and added
-    /// to the frame on first use (tweens, the UI).
+    /// to the frame on first use (tweens, the UI, the network client). <paramref name="create"/> is
+    /// handed the app, so callers can pass a static lambda and nothing is allocated per call.
     /// </summary>
-    public T SystemSingleton<T>(Func<T> create) where T : class, IAppSystem
+    public T SystemSingleton<T>(Func<App, T> create) where T : class, IAppSystem
     {
         if (_singletons.TryGetValue(typeof(T), out var existing)) return (T)existing;
-        var made = create();
+        var made = create(this);
         AddSystem(made);
         _singletons[typeof(T)] = made;
         return made;

@@ -36,7 +36,7 @@ public sealed class TweenSystem : IAppSystem
     private readonly List<Running> _stepping = new();
 
     /// <summary>The app's tween system, added to its frame on first use.</summary>
-    public static TweenSystem For(App app) => app.SystemSingleton(static () => new TweenSystem());
+    public static TweenSystem For(App app) => app.SystemSingleton(static _ => new TweenSystem());
 
     public int Count => _byKey.Count;
     public bool IsRunning(string key) => _byKey.ContainsKey(key);

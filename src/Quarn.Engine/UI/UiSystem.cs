@@ -25,7 +25,7 @@ public sealed class UiSystem : IAppSystem
     public Dropdown? OpenDropdown { get; private set; }
 
     /// <summary>The app's UI system, added to its frame on first use.</summary>
-    public static UiSystem For(App app) => app.SystemSingleton(static () => new UiSystem());
+    public static UiSystem For(App app) => app.SystemSingleton(static _ => new UiSystem());
 
     /// <summary>Gives an input field the keyboard (null takes it away from the focused one).</summary>
     public void Focus(InputField? field)

@@ -29,12 +29,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private NetClient(App app) => _app = app;
 
     /// <summary>The client of <paramref name="app"/>, created (and added to its frame) on first use.</summary>
-    public static NetClient Of(App app) => app.Singleton(() =>
-    {
-        var c = new NetClient(app);
-        app.AddSystem(c);
-        return c;
-    });
+    public static NetClient Of(App app) => app.SystemSingleton(static a => new NetClient(a));
 
     public NetSettings Settings { get; set; } = new();
     public ClientState NetworkClientState => _state;
