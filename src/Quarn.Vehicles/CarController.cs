@@ -237,9 +237,8 @@ public sealed class CarController : Component
         foreach (var w in _wheels)
         {
             if (w.Partner is not { } p || !w.IsGrounded) continue;
-            float k = cornerMass * 9.81f / MathF.Max(0.01f, w.StaticCompression * w.SuspensionDistance);
             float diff = (w.Compression - p.Compression) * w.SuspensionDistance;
-            w.AntiRollForce = diff * k * AntiRoll;
+            w.AntiRollForce = diff * w.SpringRate(cornerMass) * AntiRoll;
         }
 
         var com = t.TransformPoint(body.CenterOfMass);
