@@ -64,7 +64,6 @@ public sealed class CarController : Component
     private CarInputs _inputs;
     private CarInputs _driverInputs;
     private float _steer;
-    private bool _started;
     private float _wheelBase;
     private float _frontGrip = 1f;
 
@@ -131,7 +130,6 @@ public sealed class CarController : Component
     {
         _body ??= GetComponent<Rigidbody>();
         if (_wheels.Length == 0) CollectWheels();
-        _started = true;
 
         // Effects and lights run only on the client that owns the car.
         foreach (var effect in GameObject.GetComponentsInChildren<ParticleEffect>(includeInactive: true))
@@ -158,7 +156,7 @@ public sealed class CarController : Component
     protected override void FixedUpdate()
     {
         // A kinematic body (a showcase model) is placed by the game, never driven.
-        if (SkipsFrame || _body is null || !_started || _body.IsKinematic) return;
+        if (SkipsFrame || _body is null || _body.IsKinematic) return;
         float dt = App.Clock.DeltaTime;
         if (dt <= 0) return;
 

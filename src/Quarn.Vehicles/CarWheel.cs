@@ -213,7 +213,6 @@ public sealed class CarWheel : Component
 
     private void UpdateSkidmarks(Vector3 along)
     {
-        if (!_skidmarks.IsAlive() || !_skidmarksOk) return;
         if (SkidAmount > 0.05f)
             _skidmarks!.AddSegment(ref _trail, ContactPoint, ContactNormal, along, Width, SkidAmount);
         else
