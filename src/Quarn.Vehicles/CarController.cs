@@ -56,8 +56,6 @@ public sealed class CarController : Component
     public float ForwardSpeed { get; private set; }
     /// <summary>Speed in km/h, for the dashboard.</summary>
     public float CurrentSpeed => (_body?.Velocity.Length() ?? 0f) * 3.6f;
-    public int GroundedWheels { get; private set; }
-    public float SteerInput => _steer;
 
     private Rigidbody? _body;
     private CarWheel[] _wheels = Array.Empty<CarWheel>();
@@ -84,15 +82,6 @@ public sealed class CarController : Component
         if (AIControlled) return true;
         var view = View;
         return view is not null && view.IsMine;
-    }
-
-    // --- announcement of newly spawned player cars ---
-
-    /// <summary>Raised (for the app whose frame runs) when a car that is not a computer car starts.</summary>
-    public static event Action<CarController>? PlayerCarSpawned
-    {
-        add => CarAnnouncements.For(App.Current).PlayerCarSpawned += value;
-        remove => CarAnnouncements.For(App.Current).PlayerCarSpawned -= value;
     }
 
     protected override void Awake()
@@ -228,7 +217,6 @@ public sealed class CarController : Component
             w.Cast(body, physics);
             if (w.IsGrounded) grounded++;
         }
-        GroundedWheels = grounded;
 
         float cornerMass = body.Mass / MathF.Max(1, count);
         // Anti-roll bars: the more compressed wheel of an axle pushes harder, the other less.
