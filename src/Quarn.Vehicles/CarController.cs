@@ -64,6 +64,8 @@ public sealed class CarController : Component
     private float _steer;
     private float _wheelBase;
     private float _frontGrip = 1f;
+    private int _drivenCount;
+    private float _drivenRadius = 0.35f; // mean radius of the driven wheels
 
     // --- ownership: only the client that owns a car runs it ---
 
@@ -90,18 +92,26 @@ public sealed class CarController : Component
         CollectWheels();
     }
 
-    /// <summary>Finds the wheels again (after wheels were added by code).</summary>
+    /// <summary>
+    /// Finds the wheels again and takes their layout (wheelbase, front grip, driven wheels and their
+    /// radius): after wheels were added or set up anew by code.
+    /// </summary>
     public void CollectWheels()
     {
         _wheels = GameObject.GetComponentsInChildren<CarWheel>(includeInactive: true).ToArray();
         float front = float.MinValue, rear = float.MaxValue;
+        int driven = 0;
+        float drivenRadius = 0;
         foreach (var w in _wheels)
         {
             front = MathF.Max(front, w.LocalAnchor.Z);
             rear = MathF.Min(rear, w.LocalAnchor.Z);
             if (w.Steers) _frontGrip = w.Grip.Peak;
+            if (w.Driven) { driven++; drivenRadius += w.Radius; }
         }
         _wheelBase = _wheels.Length > 1 ? front - rear : 0;
+        _drivenCount = driven;
+        _drivenRadius = driven > 0 ? drivenRadius / driven : 0.35f;
         foreach (var w in _wheels)
         {
             w.Partner = null;
@@ -199,13 +209,9 @@ public sealed class CarController : Component
             ? Math.Clamp((top - speed) / MathF.Max(0.5f, top * 0.06f), 0f, 1f)
             : Math.Clamp((reverseTop + speed) / MathF.Max(0.5f, reverseTop * 0.15f), 0f, 1f);
 
-        int driven = 0, count = _wheels.Length;
-        float drivenRadius = 0;
-        foreach (var w in _wheels)
-            if (w.Driven) { driven++; drivenRadius += w.Radius; }
-        drivenRadius = driven > 0 ? drivenRadius / driven : 0.35f;
-        float driveForce = driven > 0 ? EngineTorque / drivenRadius * Gearbox.PullFactor * drive * limit / driven : 0;
-        float brakeForce = count > 0 ? BrakeTorque / MathF.Max(0.2f, drivenRadius) * brake / count : 0;
+        int driven = _drivenCount, count = _wheels.Length;
+        float driveForce = driven > 0 ? EngineTorque / _drivenRadius * Gearbox.PullFactor * drive * limit / driven : 0;
+        float brakeForce = count > 0 ? BrakeTorque / MathF.Max(0.2f, _drivenRadius) * brake / count : 0;
         // A little engine braking when coasting, so a car left alone rolls to a stop.
         if (MathF.Abs(drive) < 0.05f && brake <= 0) brakeForce = MathF.Max(brakeForce, body.Mass * 0.35f / MathF.Max(1, count));
 
