@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarn.Engine;
-using Quarn.Engine.Physics;
 
 namespace Quarn.Vehicles;
 
@@ -55,6 +54,7 @@ public sealed class AiCarController : Component
     private float _waypointTimer;
     private float _checkPosTimer;
     private Vector3 _aiLastPos;
+    private readonly FollowedBody _targetBody = new();
 
     public CarController? Car => _car;
     /// <summary>Laps completed on the current route (a new route starts counting again).</summary>
@@ -152,7 +152,7 @@ public sealed class AiCarController : Component
         {
             aim = targetChase.Position;
             // Aim where the target will be, so a car on the move is hit rather than followed.
-            var targetBody = targetChase.GameObject.GetComponent<Rigidbody>();
+            var targetBody = _targetBody.Of(targetChase);
             if (targetBody is not null)
             {
                 float dist = Vector3.Distance(aim, pos);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarn.Engine;
-using Quarn.Engine.Physics;
 using Quarn.Engine.Rendering;
 
 namespace Quarn.Vehicles;
@@ -38,6 +37,7 @@ public sealed class CarCamera : Component
     private float _yaw;
     private float _distance;
     private bool _snap = true;
+    private readonly FollowedBody _carBody = new(); // the wall check looks past the car's own body
 
     /// <summary>Builds the camera rig in the current app's active scene.</summary>
     public static CarCamera Create(Vector3 position = default)
@@ -98,8 +98,7 @@ public sealed class CarCamera : Component
         float wanted = Distance;
         var look = Pivot.Position;
         var back = Vector3.Transform(new Vector3(0, 0, -1), Pivot.Rotation);
-        var carBody = Car.GameObject.GetComponent<Rigidbody>();
-        if (App.Physics.Raycast(look, back, Distance + WallGap, out var hit, carBody) && hit.Collider is not null)
+        if (App.Physics.Raycast(look, back, Distance + WallGap, out var hit, _carBody.Of(Car)) && hit.Collider is not null)
             wanted = MathF.Max(0.6f, hit.Distance - WallGap);
         _distance = wanted < _distance ? wanted : _distance + (wanted - _distance) * Damp(2f, dt);
 

@@ -56,17 +56,16 @@ public sealed class CarController : Component
     public float ForwardSpeed { get; private set; }
     /// <summary>Speed in km/h, for the dashboard.</summary>
     public float CurrentSpeed => (_body?.Velocity.Length() ?? 0f) * 3.6f;
-    public int GroundedWheels { get; private set; }
-    public float SteerInput => _steer;
 
     private Rigidbody? _body;
     private CarWheel[] _wheels = Array.Empty<CarWheel>();
     private CarInputs _inputs;
     private CarInputs _driverInputs;
     private float _steer;
-    private bool _started;
     private float _wheelBase;
     private float _frontGrip = 1f;
+    private int _drivenCount;
+    private float _drivenRadius = 0.35f; // mean radius of the driven wheels
 
     // --- ownership: only the client that owns a car runs it ---
 
@@ -87,33 +86,32 @@ public sealed class CarController : Component
         return view is not null && view.IsMine;
     }
 
-    // --- announcement of newly spawned player cars ---
-
-    /// <summary>Raised (for the app whose frame runs) when a car that is not a computer car starts.</summary>
-    public static event Action<CarController>? PlayerCarSpawned
-    {
-        add => CarAnnouncements.For(App.Current).PlayerCarSpawned += value;
-        remove => CarAnnouncements.For(App.Current).PlayerCarSpawned -= value;
-    }
-
     protected override void Awake()
     {
         _body = GetComponent<Rigidbody>();
         CollectWheels();
     }
 
-    /// <summary>Finds the wheels again (after wheels were added by code).</summary>
+    /// <summary>
+    /// Finds the wheels again and takes their layout (wheelbase, front grip, driven wheels and their
+    /// radius): after wheels were added or set up anew by code.
+    /// </summary>
     public void CollectWheels()
     {
         _wheels = GameObject.GetComponentsInChildren<CarWheel>(includeInactive: true).ToArray();
         float front = float.MinValue, rear = float.MaxValue;
+        int driven = 0;
+        float drivenRadius = 0;
         foreach (var w in _wheels)
         {
             front = MathF.Max(front, w.LocalAnchor.Z);
             rear = MathF.Min(rear, w.LocalAnchor.Z);
             if (w.Steers) _frontGrip = w.Grip.Peak;
+            if (w.Driven) { driven++; drivenRadius += w.Radius; }
         }
         _wheelBase = _wheels.Length > 1 ? front - rear : 0;
+        _drivenCount = driven;
+        _drivenRadius = driven > 0 ? drivenRadius / driven : 0.35f;
         foreach (var w in _wheels)
         {
             w.Partner = null;
@@ -131,7 +129,6 @@ public sealed class CarController : Component
     {
         _body ??= GetComponent<Rigidbody>();
         if (_wheels.Length == 0) CollectWheels();
-        _started = true;
 
         // Effects and lights run only on the client that owns the car.
         foreach (var effect in GameObject.GetComponentsInChildren<ParticleEffect>(includeInactive: true))
@@ -158,7 +155,7 @@ public sealed class CarController : Component
     protected override void FixedUpdate()
     {
         // A kinematic body (a showcase model) is placed by the game, never driven.
-        if (SkipsFrame || _body is null || !_started || _body.IsKinematic) return;
+        if (SkipsFrame || _body is null || _body.IsKinematic) return;
         float dt = App.Clock.DeltaTime;
         if (dt <= 0) return;
 
@@ -212,13 +209,9 @@ public sealed class CarController : Component
             ? Math.Clamp((top - speed) / MathF.Max(0.5f, top * 0.06f), 0f, 1f)
             : Math.Clamp((reverseTop + speed) / MathF.Max(0.5f, reverseTop * 0.15f), 0f, 1f);
 
-        int driven = 0, count = _wheels.Length;
-        float drivenRadius = 0;
-        foreach (var w in _wheels)
-            if (w.Driven) { driven++; drivenRadius += w.Radius; }
-        drivenRadius = driven > 0 ? drivenRadius / driven : 0.35f;
-        float driveForce = driven > 0 ? EngineTorque / drivenRadius * Gearbox.PullFactor * drive * limit / driven : 0;
-        float brakeForce = count > 0 ? BrakeTorque / MathF.Max(0.2f, drivenRadius) * brake / count : 0;
+        int driven = _drivenCount, count = _wheels.Length;
+        float driveForce = driven > 0 ? EngineTorque / _drivenRadius * Gearbox.PullFactor * drive * limit / driven : 0;
+        float brakeForce = count > 0 ? BrakeTorque / MathF.Max(0.2f, _drivenRadius) * brake / count : 0;
         // A little engine braking when coasting, so a car left alone rolls to a stop.
         if (MathF.Abs(drive) < 0.05f && brake <= 0) brakeForce = MathF.Max(brakeForce, body.Mass * 0.35f / MathF.Max(1, count));
 
@@ -230,16 +223,14 @@ public sealed class CarController : Component
             w.Cast(body, physics);
             if (w.IsGrounded) grounded++;
         }
-        GroundedWheels = grounded;
 
         float cornerMass = body.Mass / MathF.Max(1, count);
         // Anti-roll bars: the more compressed wheel of an axle pushes harder, the other less.
         foreach (var w in _wheels)
         {
             if (w.Partner is not { } p || !w.IsGrounded) continue;
-            float k = cornerMass * 9.81f / MathF.Max(0.01f, w.StaticCompression * w.SuspensionDistance);
             float diff = (w.Compression - p.Compression) * w.SuspensionDistance;
-            w.AntiRollForce = diff * k * AntiRoll;
+            w.AntiRollForce = diff * w.SpringRate(cornerMass) * AntiRoll;
         }
 
         var com = t.TransformPoint(body.CenterOfMass);

@@ -151,9 +151,6 @@ public sealed class CarDashboard : Component
         if (car.IsMine()) Car = car;
     }
 
-    /// <summary>Shows <paramref name="car"/> regardless of the announcements.</summary>
-    public void SetCar(CarController? car) => Car = car;
-
     protected override void Update()
     {
         var mode = CarPhysicsSettings.For(App).Mode;

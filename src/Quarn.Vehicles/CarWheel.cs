@@ -135,7 +135,7 @@ public sealed class CarWheel : Component
         // Suspension: a spring set so the car's weight compresses it by StaticCompression of the
         // travel, a damper on the compression speed, and a stiff bump stop past the travel.
         float g = 9.81f;
-        float k = cornerMass * g / MathF.Max(0.01f, StaticCompression * SuspensionDistance);
+        float k = SpringRate(cornerMass);
         float c = 2f * DampingRatio * MathF.Sqrt(k * cornerMass);
         float x = _springLength;
         float xv = Math.Clamp((x - _lastSpringLength) / dt, -5f, 5f);
@@ -208,9 +208,11 @@ public sealed class CarWheel : Component
         if (_skidmarks.IsAlive() && _skidmarksOk) UpdateSkidmarks(fwd);
     }
 
+    /// <summary>Spring stiffness in N/m: the weight on this corner compresses it by <see cref="StaticCompression"/> of the travel.</summary>
+    internal float SpringRate(float cornerMass) => cornerMass * 9.81f / MathF.Max(0.01f, StaticCompression * SuspensionDistance);
+
     private void UpdateSkidmarks(Vector3 along)
     {
-        if (!_skidmarks.IsAlive() || !_skidmarksOk) return;
         if (SkidAmount > 0.05f)
             _skidmarks!.AddSegment(ref _trail, ContactPoint, ContactNormal, along, Width, SkidAmount);
         else

@@ -65,9 +65,8 @@ public sealed class Gearbox
         {
             if (Gear == 0) return 1.3f;
             if (Gear == -1) return 1.2f;
-            float rpm01 = (Rpm - IdleRpm) / (RedLineRpm - IdleRpm);
             // A broad torque curve: strongest in the middle of the rev range.
-            float curve = 0.82f + 0.18f * MathF.Sin(MathF.PI * Math.Clamp(rpm01, 0f, 1f));
+            float curve = 0.82f + 0.18f * MathF.Sin(MathF.PI * Rpm01);
             float pull = GearPull[Gear - 1] * curve;
             return _shiftTimer > 0 ? pull * ShiftPull : pull;
         }

@@ -35,18 +35,4 @@ public sealed class WaypointsContainer : Component
         for (int i = 0; i < children.Count; i++)
             if (children[i].GameObject.ActiveSelf) Collect(children[i]);
     }
-
-    /// <summary>Index of the waypoint nearest to a point, or -1 for an empty route.</summary>
-    public int Nearest(System.Numerics.Vector3 point)
-    {
-        var wps = Waypoints;
-        int best = -1;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < wps.Count; i++)
-        {
-            float d = System.Numerics.Vector3.DistanceSquared(wps[i].Position, point);
-            if (d < bestD) { bestD = d; best = i; }
-        }
-        return best;
-    }
 }

@@ -14,8 +14,6 @@ internal sealed class FakeNetPropertyService : INetPropertyService
     public bool OfflineMode { get; set; }
     public List<(NetPlayer Player, IReadOnlyDictionary<string, object?> Properties)> Writes { get; } = new();
 
-    public NetPlayer? OwnerOf(NetView view) => view.Owner;
-
     public IReadOnlyDictionary<string, object>? CustomPropertiesOf(NetPlayer player) =>
         _tables.TryGetValue(player, out var t) ? t : null;
 

@@ -44,6 +44,23 @@ public class CameraAndDashboardTests
         Assert.True(along < 3.2f, $"camera {along:F2} m behind the car, wall at 3.5 m");
     }
 
+    [Fact]
+    public void A_camera_switched_to_another_car_does_not_take_that_car_for_a_wall()
+    {
+        using var w = new VehicleWorld();
+        var cam = CarCamera.Create();
+        // Vans: the roof stands above the point the camera looks at, so the look back crosses the body.
+        CarSetup Van() => new() { Name = "Van", Mass = 1800, BodySize = new Vector3(1.9f, 1.6f, 4.6f) };
+        var first = w.Car(new Vector3(0, 0.2f, 0), Van());
+        var second = w.Car(new Vector3(30, 0.2f, 0), Van());
+        cam.SetTarget(first);
+        w.Seconds(0.5f);
+        cam.SetTarget(second);
+        w.Seconds(1);
+        float behind = Vector3.Distance(cam.Camera!.Transform.Position, cam.Pivot!.Position);
+        Assert.InRange(behind, cam.Distance - 0.1f, cam.Distance + 0.1f);
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private static (VehicleWorld W, CarDashboard Dash, PlayerCarInput Input) Dashboard()

@@ -26,7 +26,6 @@ public class CarAssetTests
     [Fact]
     public void Every_car_is_an_asset_named_after_itself_with_body_colliders_controller_and_four_wheels()
     {
-        using var w = new VehicleWorld();
         var app = QuarnGame.CreateApp(new AppOptions { Seed = 1 });
         using var scope = app.MakeCurrent();
         app.Scenes.SetBuildList(new[] { new SceneDefinition("Empty", _ => { }) });

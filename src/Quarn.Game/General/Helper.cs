@@ -21,7 +21,7 @@ public static class Helper
         var net = NetPropertyService.Current;
         if (net.OfflineMode) return offlineValue;
         if (!view.IsAlive()) return defaultValue;
-        var owner = net.OwnerOf(view!);
+        var owner = view!.Owner;
         if (owner is null) return defaultValue;
         var table = net.CustomPropertiesOf(owner);
         if (table is null || !table.TryGetValue(property, out var entry)) return defaultValue;
@@ -47,7 +47,7 @@ public static class Helper
         }
         // Callers only write for a car whose view exists; should one slip through (the car was just
         // destroyed), the write has nowhere to go and is dropped with a line in the log.
-        var owner = view.IsAlive() ? net.OwnerOf(view!) : null;
+        var owner = view.IsAlive() ? view!.Owner : null;
         if (owner is null)
         {
             App.Current.Log.Warning($"Player property '{property}' not written: the car has no view or owner.");

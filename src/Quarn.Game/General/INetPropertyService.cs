@@ -5,15 +5,12 @@ namespace Quarn.Game.General;
 
 /// <summary>
 /// What the networked-property helper needs from the networking service: whether the game plays
-/// offline, who owns a car's view, that player's custom properties, and writing them.
+/// offline, a player's custom properties, and writing them.
 /// </summary>
 public interface INetPropertyService
 {
     /// <summary>True in offline mode: properties then live in the callers' own fields.</summary>
     bool OfflineMode { get; }
-
-    /// <summary>The player who owns <paramref name="view"/>, or null when it has none.</summary>
-    NetPlayer? OwnerOf(NetView view);
 
     /// <summary>The custom-property table of <paramref name="player"/> as this client knows it, or null.</summary>
     IReadOnlyDictionary<string, object>? CustomPropertiesOf(NetPlayer player);
@@ -40,7 +37,6 @@ public static class NetPropertyService
     {
         public static readonly Offline Instance = new();
         public bool OfflineMode => true;
-        public NetPlayer? OwnerOf(NetView view) => view.Owner;
         public IReadOnlyDictionary<string, object>? CustomPropertiesOf(NetPlayer player) => player.CustomProperties;
         public void SetCustomProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties) { }
     }

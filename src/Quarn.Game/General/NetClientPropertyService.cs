@@ -15,8 +15,6 @@ public sealed class NetClientPropertyService : INetPropertyService
 
     public bool OfflineMode => Client.OfflineMode;
 
-    public NetPlayer? OwnerOf(NetView view) => view.Owner;
-
     public IReadOnlyDictionary<string, object>? CustomPropertiesOf(NetPlayer player) => player.CustomProperties;
 
     public void SetCustomProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties) =>

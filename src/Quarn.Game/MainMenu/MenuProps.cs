@@ -6,14 +6,27 @@ namespace Quarn.Game.MainMenu;
 
 /// <summary>
 /// Simple objects for the menu backdrops, built from primitives: a toy car (body, cabin, wheels,
-/// lights, spoiler), traffic cones, boxes. The garage's real car models come from the car content.
+/// lights, spoiler), traffic cones, boxes; <see cref="Primitive"/> makes any single such object, for the
+/// other scenes too. The garage's real car models come from the car content.
 /// </summary>
 public static class MenuProps
 {
+    /// <summary>
+    /// A root object of <paramref name="scene"/> drawn as <paramref name="shape"/>: placed, turned and sized,
+    /// in <paramref name="color"/>, glowing in <paramref name="emission"/> when one is given.
+    /// </summary>
+    public static MeshRenderer Primitive(Scene scene, string name, PrimitiveShape shape, Vector3 position, Vector3 scale,
+        Color color, Quaternion? rotation = null, Color? emission = null) =>
+        Dress(new GameObject(name, scene), shape, position, scale, color, rotation, emission);
+
+    /// <summary>As <see cref="Primitive"/>, for a part under <paramref name="parent"/>, placed in the parent's space.</summary>
     public static MeshRenderer Part(Transform parent, string name, PrimitiveShape shape, Vector3 localPos, Vector3 scale,
-        Color color, Quaternion? rotation = null, Color? emission = null)
+        Color color, Quaternion? rotation = null, Color? emission = null) =>
+        Dress(new GameObject(name, parent), shape, localPos, scale, color, rotation, emission);
+
+    private static MeshRenderer Dress(GameObject go, PrimitiveShape shape, Vector3 localPos, Vector3 scale, Color color,
+        Quaternion? rotation, Color? emission)
     {
-        var go = new GameObject(name, parent);
         go.Transform.LocalPosition = localPos;
         go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
         go.Transform.LocalScale = scale;
@@ -112,14 +125,6 @@ public static class MenuProps
         return go;
     }
 
-    public static GameObject Block(Scene scene, string name, Vector3 position, Vector3 scale, Color color, float yawDegrees = 0)
-    {
-        var go = new GameObject(name, scene);
-        go.Transform.SetPositionAndRotation(position, MathUtil.Euler(0, yawDegrees, 0));
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = PrimitiveShape.Cube;
-        r.Material = new Material { Color = color };
-        return go;
-    }
+    public static GameObject Block(Scene scene, string name, Vector3 position, Vector3 scale, Color color, float yawDegrees = 0) =>
+        Primitive(scene, name, PrimitiveShape.Cube, position, scale, color, MathUtil.Euler(0, yawDegrees, 0)).GameObject;
 }

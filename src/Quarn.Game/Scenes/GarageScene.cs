@@ -34,12 +34,7 @@ public static partial class SceneList
             (new Vector3(0, 4.5f, 4), new Color(0.6f, 0.75f, 1f)),
         })
         {
-            var lamp = new GameObject("CeilingLamp", scene);
-            lamp.Transform.Position = pos;
-            var l = lamp.AddComponent<Light>();
-            l.Color = color;
-            l.Intensity = 1.1f;
-            l.Range = 11f;
+            var lamp = AddPointLight(scene, "CeilingLamp", pos, color, 1.1f, 11f);
             MenuProps.Part(lamp.Transform, "Bulb", PrimitiveShape.Cube, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 0.08f, 0.4f), Color.White, emission: Color.White);
         }
 
@@ -53,18 +48,9 @@ public static partial class SceneList
         MenuProps.Block(scene, "Stripe", new Vector3(0, 1.2f, 8.8f), new Vector3(18, 0.3f, 0.1f), MenuWidgets.Accent);
         MenuProps.Block(scene, "ShutterDoor", new Vector3(0, 2f, 8.82f), new Vector3(6, 3.6f, 0.1f), new Color(0.45f, 0.47f, 0.52f));
 
-        var table = new GameObject("Turntable", scene);
-        table.Transform.Position = new Vector3(0, 0.05f, 0);
-        table.Transform.LocalScale = new Vector3(6f, 0.05f, 6f);
-        var tr = table.AddComponent<MeshRenderer>();
-        tr.Shape = PrimitiveShape.Cylinder;
-        tr.Material = new Material { Color = new Color(0.2f, 0.22f, 0.26f) };
-        var rim = new GameObject("TurntableRim", scene);
-        rim.Transform.Position = new Vector3(0, 0.02f, 0);
-        rim.Transform.LocalScale = new Vector3(6.3f, 0.02f, 6.3f);
-        var rr = rim.AddComponent<MeshRenderer>();
-        rr.Shape = PrimitiveShape.Cylinder;
-        rr.Material = new Material { Color = MenuWidgets.Accent, Emission = MenuWidgets.Accent.Scaled(0.5f) };
+        MenuProps.Primitive(scene, "Turntable", PrimitiveShape.Cylinder, new Vector3(0, 0.05f, 0), new Vector3(6f, 0.05f, 6f), new Color(0.2f, 0.22f, 0.26f));
+        MenuProps.Primitive(scene, "TurntableRim", PrimitiveShape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(6.3f, 0.02f, 6.3f), MenuWidgets.Accent,
+            emission: MenuWidgets.Accent.Scaled(0.5f));
         MenuProps.Block(scene, "ToolBench", new Vector3(-7, 0.5f, 5), new Vector3(2.5f, 1f, 1f), new Color(0.6f, 0.2f, 0.15f));
         MenuProps.Block(scene, "Tyres", new Vector3(7, 0.4f, 6), new Vector3(1f, 0.8f, 1f), new Color(0.1f, 0.1f, 0.1f));
 

@@ -73,19 +73,14 @@ public static partial class SceneList
         sunLight.Color = new Color(1f, 0.95f, 0.85f);
         sunLight.Intensity = 0.95f;
 
-        AddPointLight(scene, new Vector3(-5, 3, 4), new Color(1f, 0.5f, 0.2f), 1.2f, 10f);
-        AddPointLight(scene, new Vector3(6, 3, -3), new Color(0.3f, 0.6f, 1f), 1.2f, 10f);
+        AddPointLight(scene, "Lamp", new Vector3(-5, 3, 4), new Color(1f, 0.5f, 0.2f), 1.2f, 10f);
+        AddPointLight(scene, "Lamp", new Vector3(6, 3, -3), new Color(0.3f, 0.6f, 1f), 1.2f, 10f);
 
         MenuProps.Block(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(140, 1, 140), new Color(0.36f, 0.6f, 0.3f));
-        var arena = MenuProps.Block(scene, "ArenaFloor", new Vector3(0, -0.45f, 0), new Vector3(24, 1, 24), new Color(0.42f, 0.44f, 0.5f));
-        arena.Transform.Position = new Vector3(0, -0.46f, 0);
+        MenuProps.Block(scene, "ArenaFloor", new Vector3(0, -0.46f, 0), new Vector3(24, 1, 24), new Color(0.42f, 0.44f, 0.5f));
         foreach (var (x, z, sx, sz) in new[] { (0f, 12.5f, 25f, 1f), (0f, -12.5f, 25f, 1f), (12.5f, 0f, 1f, 25f), (-12.5f, 0f, 1f, 25f) })
             MenuProps.Block(scene, "Wall", new Vector3(x, 0.4f, z), new Vector3(sx, 0.8f, sz), new Color(0.95f, 0.35f, 0.2f));
-        var pad = new GameObject("CentrePad", scene);
-        pad.Transform.Position = new Vector3(0, 0.07f, 0);
-        pad.Transform.LocalScale = new Vector3(7f, 0.02f, 7f);
-        pad.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Cylinder;
-        pad.GetComponent<MeshRenderer>()!.Material = new Material { Color = new Color(0.98f, 0.8f, 0.15f) };
+        MenuProps.Primitive(scene, "CentrePad", PrimitiveShape.Cylinder, new Vector3(0, 0.07f, 0), new Vector3(7f, 0.02f, 7f), new Color(0.98f, 0.8f, 0.15f));
 
         MenuProps.SkidArc(scene, new Vector3(0, 0, 0), 6.5f, 200f, 330f, 0.046f);
         MenuProps.SkidArc(scene, new Vector3(1, 0, 1), 8.5f, 20f, 120f, 0.046f);
@@ -93,12 +88,7 @@ public static partial class SceneList
         MenuProps.Car(scene, "BlueCar", new Vector3(2.2f, 0, -1.4f), -140f, new Color(0.1f, 0.35f, 0.9f));
         MenuProps.Car(scene, "GreenCar", new Vector3(3.5f, 0, 4.2f), 200f, new Color(0.1f, 0.75f, 0.35f));
 
-        var ball = new GameObject("Ball", scene);
-        ball.Transform.Position = new Vector3(-4.5f, 1.1f, -4f);
-        ball.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
-        var ballR = ball.AddComponent<MeshRenderer>();
-        ballR.Shape = PrimitiveShape.Sphere;
-        ballR.Material = new Material { Color = new Color(0.95f, 0.95f, 0.97f) };
+        MenuProps.Primitive(scene, "Ball", PrimitiveShape.Sphere, new Vector3(-4.5f, 1.1f, -4f), new Vector3(2.2f, 2.2f, 2.2f), new Color(0.95f, 0.95f, 0.97f));
 
         foreach (var p in new[] { new Vector3(-8, 0, 7), new Vector3(-7, 0, 8.5f), new Vector3(8, 0, -8), new Vector3(9, 0, 6), new Vector3(-9, 0, -7) })
             MenuProps.Cone(scene, p);
@@ -106,15 +96,16 @@ public static partial class SceneList
         MenuProps.Block(scene, "Crate", new Vector3(8.1f, 1.5f, 1.8f), new Vector3(0.8f, 0.8f, 0.8f), new Color(0.72f, 0.5f, 0.28f), 50f);
     }
 
-    private static void AddPointLight(Scene scene, Vector3 position, Color color, float intensity, float range)
+    private static GameObject AddPointLight(Scene scene, string name, Vector3 position, Color color, float intensity, float range)
     {
-        var go = new GameObject("Lamp", scene);
+        var go = new GameObject(name, scene);
         go.Transform.Position = position;
         var l = go.AddComponent<Light>();
         l.Kind = LightKind.Point;
         l.Color = color;
         l.Intensity = intensity;
         l.Range = range;
+        return go;
     }
 }
 

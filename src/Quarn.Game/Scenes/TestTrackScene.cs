@@ -6,6 +6,7 @@ using Quarn.Engine.Physics;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
 using Quarn.Game.Content.Cars;
+using Quarn.Game.MainMenu;
 using Quarn.Vehicles;
 
 namespace Quarn.Game.Scenes;
@@ -98,11 +99,8 @@ public static partial class SceneList
 
     private static GameObject Block(Scene scene, string name, Vector3 position, Vector3 size, Quaternion rotation, Color color)
     {
-        var go = new GameObject(name, scene);
-        go.Transform.SetPositionAndRotation(position, rotation);
-        go.Transform.LocalScale = size;
+        var go = MenuProps.Primitive(scene, name, PrimitiveShape.Cube, position, size, color, rotation).GameObject;
         go.AddComponent<BoxCollider>();
-        go.AddComponent<MeshRenderer>().Material = new Material { Color = color };
         return go;
     }
 
@@ -123,12 +121,9 @@ public static partial class SceneList
             var a = TestTrackRoute[i];
             var b = TestTrackRoute[(i + 1) % TestTrackRoute.Length];
             var d = b - a;
-            var go = new GameObject("Road", scene);
-            go.Transform.SetPositionAndRotation((a + b) * 0.5f + new Vector3(0, 0.005f, 0), MathUtil.LookRotation(d));
-            go.Transform.LocalScale = new Vector3(12, 0.01f, d.Length() + 10);
-            var r = go.AddComponent<MeshRenderer>();
-            r.Material = new Material { Color = new Color(0.22f, 0.22f, 0.24f) };
-            r.CastShadows = false;
+            var road = MenuProps.Primitive(scene, "Road", PrimitiveShape.Cube, (a + b) * 0.5f + new Vector3(0, 0.005f, 0),
+                new Vector3(12, 0.01f, d.Length() + 10), new Color(0.22f, 0.22f, 0.24f), MathUtil.LookRotation(d));
+            road.CastShadows = false;
         }
     }
 

@@ -8,9 +8,6 @@ public static partial class GameContent
     static partial void RegisterCars(App app)
     {
         foreach (var setup in CarCatalogue.All)
-        {
-            var s = setup;
-            app.Resources.AddPrefab(s.Name, parent => CarAssets.Build(s, parent));
-        }
+            app.Resources.AddPrefab(setup.Name, parent => CarAssets.Build(setup, parent));
     }
 }
