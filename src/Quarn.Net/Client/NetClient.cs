@@ -103,15 +103,11 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             return;
         }
         if (_link is null || _state is ClientState.Disconnected or ClientState.Initialising) return;
-        ClearRoom(report: false);
         // Stopping the link sends the goodbye; the state reads "disconnecting" until the next frame.
-        _linkToDispose = _link;
-        _link = null;
-        _welcomed = false;
+        LetGoOfLink();
         _redirectPort = null;
         _state = ClientState.Disconnecting;
         _finishDisconnect = true;
-        if (!_inEarlyUpdate) DisposeLink();
         Report(c => c.OnDisconnected(DisconnectCause.DisconnectedByClient));
     }
 
@@ -123,7 +119,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             if (value == _offline) return;
             if (value)
             {
-                if (_link is not null) { ClearRoom(report: false); _linkToDispose = _link; _link = null; if (!_inEarlyUpdate) DisposeLink(); }
+                if (_link is not null) LetGoOfLink();
                 _offline = true;
                 _gameVersion = "offline";
                 _mayRedirect = false;
@@ -148,6 +144,19 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         }
     }
 
+    /// <summary>
+    /// Leaves the room locally and lets go of the link. A link whose events are being polled is
+    /// disposed once its poll is over, any other at once.
+    /// </summary>
+    private void LetGoOfLink()
+    {
+        ClearRoom(report: false);
+        _linkToDispose = _link;
+        _link = null;
+        _welcomed = false;
+        if (!_inEarlyUpdate) DisposeLink();
+    }
+
     private void DisposeLink()
     {
         var l = _linkToDispose;
@@ -168,10 +177,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     void IClientLinkHandler.OnLinkClosed(DisconnectCause cause, bool wasConnected)
     {
         bool welcomed = _welcomed;
-        ClearRoom(report: false);
-        _linkToDispose = _link;
-        _link = null;
-        _welcomed = false;
+        LetGoOfLink();
         _state = ClientState.Disconnected;
         if (_redirectPort is not null) return; // the shard hand-over closes the first link on purpose
         if (welcomed) Report(c => c.OnDisconnected(cause));
