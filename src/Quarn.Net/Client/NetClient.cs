@@ -51,9 +51,6 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     public int SendRate { get => _sendRate; set => _sendRate = Math.Clamp(value, 1, 100); }
     public int SerializationRate { get => _syncRate; set => _syncRate = Math.Clamp(value, 1, 100); }
 
-    /// <summary>Messages handed to the link since the client was made (for tests and figures).</summary>
-    public long MessagesSent { get; private set; }
-
     private double Now => _app.Clock.RealTime;
     private long NowMs => (long)(_app.Clock.RealTime * 1000);
 
@@ -347,7 +344,6 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private void Queue(NetWriter w, NetDelivery delivery)
     {
         if (_link is null) return;
-        MessagesSent++;
         _link.Send(w.Span, delivery);
     }
 

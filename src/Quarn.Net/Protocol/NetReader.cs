@@ -17,10 +17,8 @@ internal ref struct NetReader
     public NetReader(ReadOnlySpan<byte> data) { _data = data; _pos = 0; }
 
     public int Position => _pos;
-    public int Remaining => _data.Length - _pos;
     public bool AtEnd => _pos == _data.Length;
     public ReadOnlySpan<byte> Slice(int from, int to) => _data[from..to];
-    public ReadOnlySpan<byte> Rest => _data[_pos..];
 
     private ReadOnlySpan<byte> Take(int n)
     {
