@@ -42,11 +42,13 @@ internal sealed class OutgoingQueue
         _length += message.Length;
     }
 
-    public void Drain(Action<ReadOnlySpan<byte>, NetDelivery> send)
+    public ReadOnlySpan<byte> Message(int i)
     {
-        foreach (var (o, l, d) in _items) send(_data.AsSpan(o, l), d);
-        Clear();
+        var (offset, length, _) = _items[i];
+        return _data.AsSpan(offset, length);
     }
+
+    public NetDelivery Delivery(int i) => _items[i].Delivery;
 
     public void Clear() { _items.Clear(); _length = 0; }
 }
@@ -106,8 +108,8 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
     public void Flush()
     {
         if (_peer is null || !_connected || _out.Count == 0) return;
-        var peer = _peer;
-        _out.Drain((m, d) => peer.Send(m, d.ToDeliveryMethod()));
+        for (int i = 0; i < _out.Count; i++) _peer.Send(_out.Message(i), _out.Delivery(i).ToDeliveryMethod());
+        _out.Clear();
         _manager.TriggerUpdate();
     }
 
@@ -188,8 +190,8 @@ internal sealed class LoopbackLink : IClientLink, IRoomTransport
     private const int LocalPeer = 1;
     private readonly RoomHost _host;
     private readonly OutgoingQueue _out = new();
-    private readonly OutgoingQueue _in = new();
-    private readonly OutgoingQueue _inSwap = new();
+    private OutgoingQueue _in = new();
+    private OutgoingQueue _delivering = new();
     private readonly Func<long> _nowMs;
     private bool _announced, _closing, _closed;
 
@@ -209,7 +211,11 @@ internal sealed class LoopbackLink : IClientLink, IRoomTransport
         if (!_closing) _out.Add(message, delivery);
     }
 
-    public void Flush() => _out.Drain((m, _) => _host.Received(LocalPeer, m, _nowMs()));
+    public void Flush()
+    {
+        for (int i = 0; i < _out.Count; i++) _host.Received(LocalPeer, _out.Message(i), _nowMs());
+        _out.Clear();
+    }
 
     public void Poll(IClientLinkHandler handler)
     {
@@ -222,9 +228,16 @@ internal sealed class LoopbackLink : IClientLink, IRoomTransport
             handler.OnLinkClosed(DisconnectCause.DisconnectedByClient, true);
             return;
         }
-        // Messages the handler's own sends produce arrive on the next poll, as they would online.
-        _in.Drain((m, d) => _inSwap.Add(m, d));
-        _inSwap.Drain((m, _) => handler.OnLinkMessage(m));
+        // Messages the handler's own sends produce land in the other queue and arrive on the next
+        // poll, as they would online. A batch a handler threw on is kept whole and goes first.
+        if (_delivering.Count == 0) (_in, _delivering) = (_delivering, _in);
+        else
+        {
+            for (int i = 0; i < _in.Count; i++) _delivering.Add(_in.Message(i), _in.Delivery(i));
+            _in.Clear();
+        }
+        for (int i = 0; i < _delivering.Count; i++) handler.OnLinkMessage(_delivering.Message(i));
+        _delivering.Clear();
     }
 
     public void Close() { Flush(); _closing = true; }

@@ -273,9 +273,7 @@ public sealed partial class NetClient
         var pos = r.FiniteVec3();
         var rot = r.FiniteQuat();
         var group = r.U8();
-        int n = r.U8();
-        var data = new object?[n];
-        for (int i = 0; i < n; i++) data[i] = r.Value();
+        var data = r.Values();
         r.End();
         if (_room is null || _views.ContainsKey(viewId)) return;
         Build(prefab, pos, rot, viewId, owner, group, data);
@@ -335,9 +333,7 @@ public sealed partial class NetClient
         var r = new NetReader(clientRpc);
         r.U8(); r.I32(); r.U8();
         r.SkipStr(NetLimits.MaxMethodNameBytes);
-        var args = new object?[r.U8()];
-        for (int i = 0; i < args.Length; i++) args[i] = r.Value();
-        return args;
+        return r.Values();
     }
 
     private void OnRpc(ref NetReader r)
@@ -345,10 +341,7 @@ public sealed partial class NetClient
         int sender = r.I32();
         int viewId = r.I32();
         var method = r.Str(NetLimits.MaxMethodNameBytes);
-        int n = r.U8();
-        if (n > NetLimits.MaxArgs) throw new NetProtocolException("too many arguments");
-        var args = new object?[n];
-        for (int i = 0; i < n; i++) args[i] = r.Value();
+        var args = r.Values(NetLimits.MaxArgs);
         r.End();
         if (Find(viewId) is not { } view) return; // its object is gone on this client
         var from = FindPlayer(sender) ?? new NetPlayer(sender, "", false);

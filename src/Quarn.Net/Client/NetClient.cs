@@ -46,9 +46,6 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     public int SendRate { get => _sendRate; set => _sendRate = Math.Clamp(value, 1, 100); }
     public int SerializationRate { get => _syncRate; set => _syncRate = Math.Clamp(value, 1, 100); }
 
-    /// <summary>Messages handed to the link since the client was made (for tests and figures).</summary>
-    public long MessagesSent { get; private set; }
-
     private double Now => _app.Clock.RealTime;
     private long NowMs => (long)(_app.Clock.RealTime * 1000);
 
@@ -98,15 +95,11 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             return;
         }
         if (_link is null || _state is ClientState.Disconnected or ClientState.Initialising) return;
-        ClearRoom(report: false);
         // Stopping the link sends the goodbye; the state reads "disconnecting" until the next frame.
-        _linkToDispose = _link;
-        _link = null;
-        _welcomed = false;
+        LetGoOfLink();
         _redirectPort = null;
         _state = ClientState.Disconnecting;
         _finishDisconnect = true;
-        if (!_inEarlyUpdate) DisposeLink();
         Report(c => c.OnDisconnected(DisconnectCause.DisconnectedByClient));
     }
 
@@ -118,7 +111,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             if (value == _offline) return;
             if (value)
             {
-                if (_link is not null) { ClearRoom(report: false); _linkToDispose = _link; _link = null; if (!_inEarlyUpdate) DisposeLink(); }
+                if (_link is not null) LetGoOfLink();
                 _offline = true;
                 _gameVersion = "offline";
                 _mayRedirect = false;
@@ -143,6 +136,19 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         }
     }
 
+    /// <summary>
+    /// Leaves the room locally and lets go of the link. A link whose events are being polled is
+    /// disposed once its poll is over, any other at once.
+    /// </summary>
+    private void LetGoOfLink()
+    {
+        ClearRoom(report: false);
+        _linkToDispose = _link;
+        _link = null;
+        _welcomed = false;
+        if (!_inEarlyUpdate) DisposeLink();
+    }
+
     private void DisposeLink()
     {
         var l = _linkToDispose;
@@ -163,10 +169,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     void IClientLinkHandler.OnLinkClosed(DisconnectCause cause, bool wasConnected)
     {
         bool welcomed = _welcomed;
-        ClearRoom(report: false);
-        _linkToDispose = _link;
-        _link = null;
-        _welcomed = false;
+        LetGoOfLink();
         _state = ClientState.Disconnected;
         if (_redirectPort is not null) return; // the shard hand-over closes the first link on purpose
         if (welcomed) Report(c => c.OnDisconnected(cause));
@@ -336,7 +339,6 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private void Queue(NetWriter w, NetDelivery delivery)
     {
         if (_link is null) return;
-        MessagesSent++;
         _link.Send(w.Span, delivery);
     }
 

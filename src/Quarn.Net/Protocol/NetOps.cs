@@ -58,7 +58,6 @@ internal static class RpcTargets
 {
     public static bool IsValid(byte t) => t <= (byte)RpcTarget.OthersBuffered;
     public static bool IsBuffered(RpcTarget t) => t is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered;
-    public static bool ViaServer(RpcTarget t) => t is RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer;
     /// <summary>The sender runs the call itself, without waiting for the server.</summary>
     public static bool RunsLocallyAtOnce(RpcTarget t) => t is RpcTarget.All or RpcTarget.AllBuffered;
 }

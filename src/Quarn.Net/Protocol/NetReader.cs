@@ -17,10 +17,8 @@ internal ref struct NetReader
     public NetReader(ReadOnlySpan<byte> data) { _data = data; _pos = 0; }
 
     public int Position => _pos;
-    public int Remaining => _data.Length - _pos;
     public bool AtEnd => _pos == _data.Length;
     public ReadOnlySpan<byte> Slice(int from, int to) => _data[from..to];
-    public ReadOnlySpan<byte> Rest => _data[_pos..];
 
     private ReadOnlySpan<byte> Take(int n)
     {
@@ -60,11 +58,17 @@ internal ref struct NetReader
         return q;
     }
 
-    public string Str(int maxBytes)
+    /// <summary>A string field's bytes, its length checked against <paramref name="maxBytes"/>.</summary>
+    private ReadOnlySpan<byte> StrBytes(int maxBytes)
     {
         int n = U16();
         if (n > maxBytes) throw new NetProtocolException($"String of {n} bytes, at most {maxBytes} allowed.");
-        var raw = Take(n);
+        return Take(n);
+    }
+
+    public string Str(int maxBytes)
+    {
+        var raw = StrBytes(maxBytes);
         try { return StrictUtf8.GetString(raw); }
         catch (DecoderFallbackException) { throw new NetProtocolException("String is not UTF-8."); }
     }
@@ -72,10 +76,7 @@ internal ref struct NetReader
     /// <summary>Checks a string field and steps over it without allocating.</summary>
     public void SkipStr(int maxBytes)
     {
-        int n = U16();
-        if (n > maxBytes) throw new NetProtocolException($"String of {n} bytes, at most {maxBytes} allowed.");
-        var raw = Take(n);
-        if (System.Text.Unicode.Utf8.IsValid(raw) is false) throw new NetProtocolException("String is not UTF-8.");
+        if (System.Text.Unicode.Utf8.IsValid(StrBytes(maxBytes)) is false) throw new NetProtocolException("String is not UTF-8.");
     }
 
     public object? Value()
@@ -94,6 +95,19 @@ internal ref struct NetReader
             ValueTag.Double => F64(),
             _ => throw new NetProtocolException($"Unknown value tag {(byte)tag}."),
         };
+    }
+
+    /// <summary>
+    /// A count byte, then that many tagged values (the arguments of a call or an instantiation);
+    /// a count above <paramref name="maxCount"/> is malformed.
+    /// </summary>
+    public object?[] Values(int maxCount = byte.MaxValue)
+    {
+        int n = U8();
+        if (n > maxCount) throw new NetProtocolException("too many arguments");
+        var values = new object?[n];
+        for (int i = 0; i < n; i++) values[i] = Value();
+        return values;
     }
 
     /// <summary>Checks a tagged value and steps over it.</summary>
