@@ -59,10 +59,15 @@ public sealed class RoomServer : IDisposable
         Shard? pick = null;
         foreach (var s in _shards)
             if (s.OpenSeats.TryGetValue(version, out var seats) && seats > 0 && s.Load < Options.MaxPeersPerShard) { pick = s; break; }
-        pick ??= _shards.MinBy(s => s.Load)!;
-        if (pick.Index == 0) return null;
-        pick.ExpectOne();
-        return pick.Port;
+        if (pick is null)
+        {
+            // No free seat anywhere: this player will open a room, and that room's seats count
+            // from now on, wherever it goes, so that players still on their way weigh the same as
+            // rooms already open.
+            pick = _shards.MinBy(s => s.Load)!;
+            pick.ExpectRoom();
+        }
+        return pick.Index == 0 ? null : pick.Port;
     }
 
     /// <summary>Connected peers on each network loop, front first.</summary>

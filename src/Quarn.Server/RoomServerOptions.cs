@@ -9,6 +9,8 @@ public sealed class RoomServerOptions
     public int Port { get; set; } = 5055;
     /// <summary>Network loops (one LiteNetLib manager and logic thread each); 0 picks one per two cores, at most 8.</summary>
     public int Shards { get; set; }
+    /// <summary>Seats a player opens when the front finds no free seat for them: what their room will weigh (the game's rooms hold 7).</summary>
+    public int SeatsPerNewRoom { get; set; } = 7;
     /// <summary>Peers one shard accepts before refusing connections.</summary>
     public int MaxPeersPerShard { get; set; } = 2500;
     /// <summary>Silence after which a peer is dropped.</summary>

@@ -21,8 +21,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     private readonly Action<string> _log;
     private LiteNetPeer?[] _peers = new LiteNetPeer?[256];
     private long _lastTickMs;
-    // Players the front has sent here and who have not said hello yet: sent in the current
-    // hello-timeout window, and in the one before (older ones are not coming).
+    // Seats of rooms the front expects to be opened here and that are not open yet: expected in
+    // the current hello-timeout window, and in the one before (older ones are not coming).
     private int _expectedRecent, _expectedEarlier;
     private int _openSeatsTotal;
 
@@ -48,32 +48,34 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     public int PeerCount => _manager.ConnectedPeersCount;
 
     /// <summary>
-    /// Players this loop serves or is about to: those it keeps, those the front has just sent here
-    /// who have not said hello yet, and the free seats of its open rooms, which joiners will take.
-    /// Counting the ones on their way keeps a rush of new players from all being sent to the loop
-    /// that looked emptiest a moment ago.
+    /// Players this loop serves or is about to: those it keeps, the free seats of its open rooms
+    /// (joiners will take them), and the seats of rooms the front expects here from players still on
+    /// their way. Counting those keeps a rush of new players from all being sent to the loop that
+    /// looked emptiest a moment ago.
     /// </summary>
     public int Load => _host.StayingPeerCount + Volatile.Read(ref _expectedRecent) + Volatile.Read(ref _expectedEarlier) + Volatile.Read(ref _openSeatsTotal);
 
-    /// <summary>The front has sent a player here.</summary>
-    public void ExpectOne() => Interlocked.Increment(ref _expectedRecent);
+    /// <summary>The front has given a player with no free seat to this loop: their room is on its way.</summary>
+    public void ExpectRoom() => Interlocked.Add(ref _expectedRecent, _options.SeatsPerNewRoom);
 
     /// <summary>
-    /// Called by the front once per hello timeout: players sent more than a whole window ago who
-    /// never came (they gave up or went offline) stop counting.
+    /// Called by the front once per hello timeout: rooms expected more than a whole window ago and
+    /// never opened (the player gave up, went offline or found a seat after all) stop counting.
     /// </summary>
     public void AgeExpected() => Interlocked.Exchange(ref _expectedEarlier, Interlocked.Exchange(ref _expectedRecent, 0));
 
-    private void ExpectedArrived()
+    private void RoomOpened()
     {
-        // Whoever says hello here was most likely one of those expected, the longest-awaited first.
-        if (!TakeOne(ref _expectedEarlier)) TakeOne(ref _expectedRecent);
+        // The room now counts by its player and free seats; it was most likely one of those
+        // expected, the longest-awaited first.
+        int seats = _options.SeatsPerNewRoom;
+        if (!Take(ref _expectedEarlier, seats)) Take(ref _expectedRecent, seats);
 
-        static bool TakeOne(ref int count)
+        static bool Take(ref int count, int seats)
         {
             int n;
             while ((n = Volatile.Read(ref count)) > 0)
-                if (Interlocked.CompareExchange(ref count, n - 1, n) == n) return true;
+                if (Interlocked.CompareExchange(ref count, Math.Max(0, n - seats), n) == n) return true;
             return false;
         }
     }
@@ -87,7 +89,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
         var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
         _manager.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
-        _host.Stayed = ExpectedArrived;
+        _host.RoomOpened = RoomOpened;
         _host.OpenSeatsChanged = (version, seats) =>
         {
             // Called under the loop's lock: one writer.

@@ -40,8 +40,8 @@ public sealed class RoomHost
     /// </summary>
     public Func<string, int?>? ChooseRedirect { get; set; }
 
-    /// <summary>Told when a peer has said hello and is served here.</summary>
-    public Action? Stayed { get; set; }
+    /// <summary>Told when a room has been opened here.</summary>
+    public Action? RoomOpened { get; set; }
 
     /// <summary>Told whenever the free seats in visible rooms of a version change (for the shard directory).</summary>
     public Action<string, int>? OpenSeatsChanged { get; set; }
@@ -171,7 +171,6 @@ public sealed class RoomHost
             return;
         }
         Volatile.Write(ref _staying, _staying + 1);
-        Stayed?.Invoke();
         Send(s, _w.Reset().U8Chain((byte)ServerOp.Welcome));
     }
 
@@ -224,6 +223,7 @@ public sealed class RoomHost
         var created = new Room(name, s.Version, maxPlayers, visible);
         rooms.Add(created);
         RoomCount++;
+        RoomOpened?.Invoke();
         Join(s, created);
     }
 
