@@ -47,14 +47,14 @@ internal ref struct NetReader
     public Vector3 FiniteVec3()
     {
         var v = Vec3();
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw new NetProtocolException("Non-finite vector.");
+        if (!MathUtil.IsFinite(v)) throw new NetProtocolException("Non-finite vector.");
         return v;
     }
 
     public Quaternion FiniteQuat()
     {
         var q = Quat();
-        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) throw new NetProtocolException("Non-finite rotation.");
+        if (!MathUtil.IsFinite(q)) throw new NetProtocolException("Non-finite rotation.");
         return q;
     }
 
