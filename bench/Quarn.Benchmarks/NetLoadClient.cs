@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using LiteNetLib;
-using Quarn.Engine.Net;
+using Quarn.Net;
 
 namespace Quarn.Benchmarks;
 

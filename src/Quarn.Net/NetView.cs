@@ -1,7 +1,8 @@
+using Quarn.Engine;
 using System.Numerics;
 using Quarn.Engine.Physics;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 /// <summary>A player in the room (or the local player outside a room), as this client sees it.</summary>
 public sealed class NetPlayer

@@ -1,6 +1,7 @@
+using Quarn.Engine;
 using System.Numerics;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 /// <summary>
 /// The networking service as game code reaches it: every member reads or drives the

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using Quarn.Engine.Net;
+using Quarn.Net;
 
 namespace Quarn.Server;
 

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Quarn.Engine;
 using Quarn.Engine.Desktop;
-using Quarn.Engine.Net;
+using Quarn.Net;
 using Quarn.Game;
 
 namespace Quarn;

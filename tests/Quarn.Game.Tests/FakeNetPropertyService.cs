@@ -1,4 +1,4 @@
-using Quarn.Engine.Net;
+using Quarn.Net;
 using Quarn.Game.General;
 
 namespace Quarn.Game.Tests;

@@ -1,5 +1,5 @@
 using Quarn.Engine;
-using Quarn.Engine.Net;
+using Quarn.Net;
 using Quarn.Game.General;
 
 namespace Quarn.Game.Tests;

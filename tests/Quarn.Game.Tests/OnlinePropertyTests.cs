@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quarn.Engine;
-using Quarn.Engine.Net;
+using Quarn.Net;
 using Quarn.Game;
 using Quarn.Game.General;
 using Quarn.Server;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarn.Engine.Net;
+using Quarn.Net;
 
 namespace Quarn.Net.Tests;
 

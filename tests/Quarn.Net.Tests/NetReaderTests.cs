@@ -1,4 +1,4 @@
-using Quarn.Engine.Net;
+using Quarn.Net;
 
 namespace Quarn.Net.Tests;
 

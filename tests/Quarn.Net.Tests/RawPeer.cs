@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using Quarn.Engine.Net;
+using Quarn.Net;
 
 namespace Quarn.Net.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quarn.Engine;
-using Quarn.Engine.Net;
+using Quarn.Net;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
 

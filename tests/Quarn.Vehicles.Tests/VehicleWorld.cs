@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Quarn.Engine;
-using Quarn.Engine.Net;
+using Quarn.Net;
 using Quarn.Engine.Physics;
 
 namespace Quarn.Vehicles.Tests;

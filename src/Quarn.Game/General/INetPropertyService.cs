@@ -1,5 +1,5 @@
 using Quarn.Engine;
-using Quarn.Engine.Net;
+using Quarn.Net;
 
 namespace Quarn.Game.General;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quarn.Engine;
-using Quarn.Engine.Net;
+using Quarn.Net;
 using Quarn.Engine.Physics;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;

@@ -1,8 +1,9 @@
+using Quarn.Engine;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 /// <summary>Events of a link, delivered by <see cref="IClientLink.Poll"/> on the app's frame.</summary>
 internal interface IClientLinkHandler

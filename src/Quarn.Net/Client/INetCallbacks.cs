@@ -1,4 +1,5 @@
-namespace Quarn.Engine.Net;
+using Quarn.Engine;
+namespace Quarn.Net;
 
 /// <summary>
 /// Reports of the networking service. Every active, enabled component of the loaded scenes that

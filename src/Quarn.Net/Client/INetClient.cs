@@ -1,6 +1,7 @@
+using Quarn.Engine;
 using System.Numerics;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 /// <summary>
 /// The room networking service as the game uses it: one per app, reached as
@@ -67,9 +68,9 @@ public interface INetClient
     /// client, with a <see cref="NetView"/> on its root; every client in the room gets a copy and
     /// later joiners get it too. Null (logged) outside a room or for an unknown prefab.
     /// </summary>
-    Engine.GameObject? Instantiate(string prefabName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null);
+    GameObject? Instantiate(string prefabName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null);
     /// <summary>Destroys a networked object this client owns, on every client.</summary>
-    void Destroy(Engine.GameObject obj);
+    void Destroy(GameObject obj);
     /// <summary>The view with that id on this client, or null.</summary>
     NetView? Find(int viewId);
 

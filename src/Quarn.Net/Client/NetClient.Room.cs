@@ -1,7 +1,8 @@
+using Quarn.Engine;
 using System.Numerics;
 using Quarn.Engine.Physics;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 // What the client does with the server's messages: the room, its players, objects and calls.
 public sealed partial class NetClient

@@ -1,5 +1,6 @@
 
-namespace Quarn.Engine.Net;
+using Quarn.Engine;
+namespace Quarn.Net;
 
 /// <summary>
 /// The networking client of one app (see <see cref="INetClient"/> for the contract). Network

@@ -1,6 +1,7 @@
+using Quarn.Engine;
 using LiteNetLib;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 public static class NetDeliveryMethods
 {

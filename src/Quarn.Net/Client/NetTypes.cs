@@ -1,4 +1,5 @@
-namespace Quarn.Engine.Net;
+using Quarn.Engine;
+namespace Quarn.Net;
 
 /// <summary>The connection state the game reads (and shows): the numbers are part of the game's contract.</summary>
 public enum ClientState

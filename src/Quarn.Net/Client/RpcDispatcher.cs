@@ -1,7 +1,8 @@
+using Quarn.Engine;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 /// <summary>
 /// Finds and runs the receiver of a remote call: a [NetRpc] method of that name on a component

@@ -1,6 +1,7 @@
+using Quarn.Engine;
 using System.Numerics;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 /// <summary>
 /// The recent states of a remote object and the pose to show now. The copy is shown

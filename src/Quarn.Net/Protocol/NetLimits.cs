@@ -1,4 +1,5 @@
-namespace Quarn.Engine.Net;
+using Quarn.Engine;
+namespace Quarn.Net;
 
 /// <summary>
 /// Bounds of everything a peer may send. The server rejects a message that breaks one (and drops

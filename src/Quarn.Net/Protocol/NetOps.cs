@@ -1,4 +1,5 @@
-namespace Quarn.Engine.Net;
+using Quarn.Engine;
+namespace Quarn.Net;
 
 /// <summary>Message kinds a client sends to the room service.</summary>
 internal enum ClientOp : byte

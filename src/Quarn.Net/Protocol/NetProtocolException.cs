@@ -1,4 +1,5 @@
-namespace Quarn.Engine.Net;
+using Quarn.Engine;
+namespace Quarn.Net;
 
 /// <summary>A message that breaks the wire format or one of the <see cref="NetLimits"/>.</summary>
 public sealed class NetProtocolException(string message) : Exception(message);

@@ -1,8 +1,9 @@
+using Quarn.Engine;
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 /// <summary>
 /// Reads one message with a bounds check on every field: a short buffer, an over-long string, a

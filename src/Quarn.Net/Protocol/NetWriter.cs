@@ -1,8 +1,9 @@
+using Quarn.Engine;
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 /// <summary>Builds one message in a reusable buffer (little-endian, strings as u16 length + UTF-8).</summary>
 internal sealed class NetWriter

@@ -1,4 +1,5 @@
-namespace Quarn.Engine.Net;
+using Quarn.Engine;
+namespace Quarn.Net;
 
 /// <summary>
 /// How a message travels: reliable and ordered, or unreliable (object states, sent again and again:

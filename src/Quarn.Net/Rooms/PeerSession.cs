@@ -1,4 +1,5 @@
-namespace Quarn.Engine.Net;
+using Quarn.Engine;
+namespace Quarn.Net;
 
 /// <summary>One connected peer of a room host: its hello, its seat, and its message budget.</summary>
 internal sealed class PeerSession(int peerId, long connectedMs)

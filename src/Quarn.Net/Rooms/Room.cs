@@ -1,6 +1,7 @@
+using Quarn.Engine;
 using System.Numerics;
 
-namespace Quarn.Engine.Net;
+namespace Quarn.Net;
 
 /// <summary>A player seated in a room, as the room logic keeps it.</summary>
 internal sealed class RoomPlayer(int actor, PeerSession peer)

@@ -1,4 +1,5 @@
-namespace Quarn.Engine.Net;
+using Quarn.Engine;
+namespace Quarn.Net;
 
 /// <summary>
 /// The room logic, once for the dedicated server and for offline mode: the lobby (rooms grouped by
