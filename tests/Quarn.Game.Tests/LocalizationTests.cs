@@ -36,12 +36,12 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void Both_dictionaries_hold_the_same_36_keys_in_the_same_order()
+    public void Both_dictionaries_hold_the_same_keys_in_the_same_order_the_first_36_as_written()
     {
-        Assert.Equal(36, LocalDicts.EnDict.Count);
+        // The game's first 36 texts come first; later features add theirs after them.
         Assert.Equal(LocalDicts.EnDict.Keys, LocalDicts.TrDict.Keys);
         Assert.Equal("buy_car", LocalDicts.EnDict.Keys.First());
-        Assert.Equal("id_cancel", LocalDicts.EnDict.Keys.Last());
+        Assert.Equal("id_cancel", LocalDicts.EnDict.Keys.ElementAt(35));
         // Turkish texts use the Turkish letters themselves, not look-alikes.
         Assert.Contains('\u0131', LocalDicts.TrDict["buy_car"]);
         Assert.StartsWith("\u0130", LocalDicts.TrDict["id_acceleration"]);

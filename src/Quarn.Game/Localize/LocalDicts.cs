@@ -48,6 +48,12 @@ public static class LocalDicts
         ("id_acc", "Accelerometer", "İvmeölçer"),
         ("return_to_garage", "Returning To Garage", "Garaja Dönülüyor"),
         ("id_cancel", "Cancel", "İptal"),
+        // The ads' overlays.
+        ("ads_close", "Close", "Kapat"),
+        ("ads_sponsored", "Sponsored", "Sponsorlu"),
+        ("ads_reward_in", "Reward in", "Ödüle kalan"),
+        ("ads_reward_earned", "Reward earned!", "Ödül kazanıldı!"),
+        ("ads_test_suite", "Ads test suite", "Reklam test ekranı"),
     };
 
     public static readonly Dictionary<string, string> EnDict = Fill(static row => row.En);
