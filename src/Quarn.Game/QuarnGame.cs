@@ -2,6 +2,7 @@ using Quarn.Engine;
 using Quarn.Game.Content;
 using Quarn.Game.General;
 using Quarn.Game.Scenes;
+using Quarn.Game.Services;
 
 namespace Quarn.Game;
 
@@ -15,6 +16,7 @@ public static class QuarnGame
         GameContent.Register(app);
         NetPropertyService.Install(app, new NetClientPropertyService(app));
         app.Scenes.SetBuildList(SceneList.BuildList());
+        GameServiceSetup.Install(app, options);
         return app;
     }
 }
