@@ -18,6 +18,7 @@ public static class QuarnGame
         GameContent.Register(app);
         NetPropertyService.Install(app, new NetClientPropertyService(app));
         app.Scenes.SetBuildList(SceneList.BuildList());
+        GameServiceSetup.Install(app, options);
         InstallAds(app);
         return app;
     }

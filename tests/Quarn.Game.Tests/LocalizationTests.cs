@@ -36,9 +36,10 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void Both_dictionaries_hold_the_same_keys_in_the_same_order_the_first_36_as_written()
+    public void Both_dictionaries_hold_the_same_keys_in_the_same_order_the_first_36_as_the_table_begins()
     {
-        // The game's first 36 texts come first; later features add theirs after them.
+        // Screens added later bring their own keys after the first 36.
+        Assert.True(LocalDicts.EnDict.Count >= 36);
         Assert.Equal(LocalDicts.EnDict.Keys, LocalDicts.TrDict.Keys);
         Assert.Equal("buy_car", LocalDicts.EnDict.Keys.First());
         Assert.Equal("id_cancel", LocalDicts.EnDict.Keys.ElementAt(35));
