@@ -182,6 +182,9 @@ public sealed class AdsSdk : IAppSystem
     /// </summary>
     public void SetInterstitialDisplayListener(Action<string, string>? listener) => _interstitialListener = listener;
 
+    /// <summary>Whether <paramref name="listener"/> is the interstitial listener now (so a scene can clear only its own).</summary>
+    public bool InterstitialListenerIs(Action<string, string> listener) => Equals(_interstitialListener, listener);
+
     /// <summary>True when an interstitial can be shown now. The SDK loads interstitials by itself.</summary>
     public bool IsInterstitialAvailable() => IsServing && _interstitialReady;
 
