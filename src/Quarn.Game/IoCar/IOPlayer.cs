@@ -1,6 +1,7 @@
 using Quarn.Engine;
 using Quarn.Game.General;
 using Quarn.Game.InGameUi;
+using Quarn.Game.Services;
 using Quarn.Net;
 using Quarn.Vehicles;
 
@@ -86,7 +87,7 @@ public sealed class IOPlayer : Component, ICarPlayerState
     /// <summary>
     /// The car's score: a computer car's own; a human car's "Score" player property online (0
     /// until its owner has one), its offline copy otherwise. Writing it on the local car raises
-    /// the best score of the run.
+    /// the best score of the run, which goes to the platform's leaderboard each time it rises.
     /// </summary>
     public int Score
     {
@@ -112,7 +113,9 @@ public sealed class IOPlayer : Component, ICarPlayerState
     private void UpdateLeaderboard()
     {
         int s = Score;
-        if (s > SHighScore) SHighScore = s;
+        if (s <= SHighScore) return;
+        SHighScore = s;
+        AchievementManager.Instance.ReportScore(SHighScore, null);
     }
 
     /// <summary>The name the leaderboard shows: the owner's nickname, or a computer car's name tag.</summary>

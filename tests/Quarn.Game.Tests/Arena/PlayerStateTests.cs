@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quarn.Engine;
+using Quarn.Engine.Social;
+using Quarn.Game.Services;
 using Quarn.Game.Garage;
 using Quarn.Game.InGameUi;
 using Quarn.Game.IoCar;
@@ -57,8 +59,11 @@ public sealed class PlayerStateTests : IDisposable
     }
 
     [Fact]
-    public void The_best_score_of_the_run_starts_at_1_and_only_rises()
+    public void The_best_score_of_the_run_starts_at_1_only_rises_and_is_reported_each_time_it_does()
     {
+        var platform = new FakeSocialPlatform { IsAuthenticated = true };
+        SocialPlatform.Install(_hud.App, platform);
+        AchievementManager.UseBackend(_hud.App, AchievementBackend.Ios);
         var player = _hud.Car().GetComponent<IOPlayer>()!;
         var best = new List<int>();
         foreach (var score in new[] { 1, 7, 3 })
@@ -73,6 +78,7 @@ public sealed class PlayerStateTests : IDisposable
         player.Score = 9;
         best.Add(IOPlayer.SHighScore);
         Assert.Equal(new[] { 1, 7, 7, 7, 9 }, best);
+        Assert.Equal(new long[] { 7, 9 }, platform.Reports.Select(r => r.Score));
     }
 
     [Fact]
