@@ -8,7 +8,7 @@ namespace Quarn.Game.Scenes;
 public static partial class SceneList
 {
     /// <summary>The garage: a lit showroom with a turntable, a title and a back button to the main menu.</summary>
-    static partial void BuildGarage(Scene scene)
+    private static void BuildGarage(Scene scene)
     {
         var env = new GameObject("Environment", scene).AddComponent<RenderSettings>();
         env.AmbientSky = new Color(0.42f, 0.42f, 0.48f);
