@@ -208,7 +208,7 @@ public sealed class DesktopHost
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 bool ok = Raylib.ExportImage(image, path);
                 Raylib.UnloadImage(image);
-                if (ok) _log.Info($"Screenshot written: {path} ({w}x{h})");
+                if (ok) _log.Info($"Screenshot written: {path} ({w}x{h}); texts: {string.Join(" | ", ui.DrawnTexts).Replace('\n', ' ')}");
                 else _log.Error("Screenshot could not be written: " + path);
             }
             catch (IOException e)

@@ -24,6 +24,9 @@ public sealed class IOChat : Component
     private readonly Queue<string> _queue = new();
     private readonly StringBuilder _sb = new();
 
+    /// <summary>How many lines the log shows now.</summary>
+    public int ShownLineCount { get; private set; }
+
     /// <summary>The lines kept, oldest first.</summary>
     public IReadOnlyCollection<string> Lines => _queue;
 
@@ -51,6 +54,7 @@ public sealed class IOChat : Component
     {
         _sb.Clear();
         int skip = Math.Max(0, _queue.Count - Math.Clamp(VisibleLines, 1, MaxLines));
+        ShownLineCount = _queue.Count - skip;
         foreach (var line in _queue)
         {
             if (skip-- > 0) continue;

@@ -52,6 +52,7 @@ public static partial class SceneList
 
         var resetter = new GameObject("IoCarResetter", scene).AddComponent<IoCarResetter>();
         var hud = BuildArenaHud(scene, resetter);
+        ArenaHudBuilder.Build(hud.Chat);
 
         var ai = new GameObject("OfflineAiManager", scene).AddComponent<OfflineAiManager>();
         ai.AisParent = new GameObject("AiCars", scene);
