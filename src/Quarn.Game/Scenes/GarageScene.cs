@@ -58,6 +58,7 @@ public static partial class SceneList
 
         var ads = new GameObject("GarageAds", scene).AddComponent<GarageAdsManager>();
         ads.UiController = screen;
+        screen.WatchAdsButton!.AddListener(ads.ShowRewarded);
     }
 
     /// <summary>
