@@ -16,7 +16,7 @@ public static partial class SceneList
     /// waiting hidden beside it, an orbit camera that circles slowly and follows a drag or the
     /// wheel, and the garage screen over it.
     /// </summary>
-    static partial void BuildGarage(Scene scene)
+    private static void BuildGarage(Scene scene)
     {
         BuildShowroom(scene);
 
