@@ -26,8 +26,10 @@ public class SceneTransitionTests
         using var _ = game;
         Assert.False(GarageAdsManager.IsComingFromMainMenu);
         actions.GoToGarageScene();
-        game.App.Frame(Step);
         Assert.True(GarageAdsManager.IsComingFromMainMenu);
+        game.App.Frame(Step);
+        // The garage reads the mark when it starts, and clears it.
+        Assert.False(GarageAdsManager.IsComingFromMainMenu);
         Assert.Equal(SceneList.Garage, game.App.Scenes.ActiveScene.Name);
         Assert.Equal(1, game.App.Scenes.ActiveScene.BuildIndex);
     }

@@ -59,6 +59,12 @@ public static class LocalDicts
         ("no_score_yet", "You have no score yet", "Henüz skorun yok"),
         ("credits_made_by", "Made by the Quarn team", "Quarn ekibi tarafından yapıldı"),
         ("credits_libraries", "Built with these libraries and their licences", "Kullanılan kütüphaneler ve lisansları"),
+        // The ads' overlays.
+        ("ads_close", "Close", "Kapat"),
+        ("ads_sponsored", "Sponsored", "Sponsorlu"),
+        ("ads_reward_in", "Reward in", "Ödüle kalan"),
+        ("ads_reward_earned", "Reward earned!", "Ödül kazanıldı!"),
+        ("ads_test_suite", "Ads test suite", "Reklam test ekranı"),
     };
 
     public static readonly Dictionary<string, string> EnDict = Fill(static row => row.En);

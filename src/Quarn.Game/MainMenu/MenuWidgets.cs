@@ -53,9 +53,13 @@ public static class MenuWidgets
         return t;
     }
 
-    /// <summary>A button with a localized label (the label's text is the key) that clicks and then runs <paramref name="onClick"/>.</summary>
+    /// <summary>
+    /// A button with a localized label (the label's text is the key) that clicks and then runs <paramref name="onClick"/>.
+    /// Without <paramref name="clickSound"/> it stays silent, for a screen that plays its own click;
+    /// without <paramref name="localize"/> the label shows <paramref name="key"/> as it is (a symbol).
+    /// </summary>
     public static Button Button(Transform parent, string name, string key, Vector2 anchor, Vector2 offset, Vector2 size,
-        Action onClick, Vector2? pivot = null, int fontSize = 28)
+        Action? onClick, Vector2? pivot = null, int fontSize = 28, bool clickSound = true, bool localize = true)
     {
         var go = new GameObject(name, parent);
         var b = go.AddComponent<Button>();
@@ -63,13 +67,14 @@ public static class MenuWidgets
         b.NormalColor = ButtonColor;
         b.HoverColor = ButtonHover;
         b.PressedColor = ButtonPressed;
-        var label = Label(go.Transform, "Label", key, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size, localize: true);
+        var label = Label(go.Transform, "Label", key, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size, localize: localize);
         label.Stretch = true;
-        b.AddListener(() =>
-        {
-            go.GetComponentInParent<AudioSource>()?.PlayOneShot(ClickSound);
-            onClick();
-        });
+        if (clickSound || onClick is not null)
+            b.AddListener(() =>
+            {
+                if (clickSound) go.GetComponentInParent<AudioSource>()?.PlayOneShot(ClickSound);
+                onClick?.Invoke();
+            });
         return b;
     }
 

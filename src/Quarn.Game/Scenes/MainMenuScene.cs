@@ -15,7 +15,7 @@ public static partial class SceneList
     /// The main menu: a sunny little arena with a few toy cars under a slowly circling camera, the
     /// game's title, and the buttons start, settings, credits and exit.
     /// </summary>
-    static partial void BuildMainMenu(Scene scene)
+    private static void BuildMainMenu(Scene scene)
     {
         BuildMenuBackdrop(scene);
         // The first scene makes the run's music player; it carries the screenshot key with it to every scene.
