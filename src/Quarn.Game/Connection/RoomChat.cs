@@ -7,7 +7,8 @@ namespace Quarn.Game.Connection;
 
 /// <summary>
 /// The chat's relay, on a scene object with a network view: a typed line goes to every client in
-/// the room (the sender too) as the remote call "Chat", not kept for later joiners; every line
+/// the room (the sender too) as the remote call "Chat", not kept for later joiners, by way of the
+/// server, so every log shows the lines in one order; every line
 /// received is shown as the sender's name, ": " and the text. What arrives from the network is
 /// cleaned and cut for the HUD, so a hostile line cannot break the log's layout; a "Chat" call
 /// with other arguments finds no receiver and is dropped with one log line by the network layer.
@@ -35,7 +36,7 @@ public sealed class RoomChat : Component
             return;
         }
         if (message.Length > MaxMessageChars) message = message[..MaxMessageChars];
-        view.RPC(ChatMethod, RpcTarget.All, message);
+        view.RPC(ChatMethod, RpcTarget.AllViaServer, message);
     }
 
     [NetRpc]

@@ -21,22 +21,35 @@ public sealed class ArenaHudLayout : Component
     public const float MaxChatHeight = 330;
     public const float ChatWidth = 430;
 
+    /// <summary>Right edge of the counters' column at the top left, with a gap.</summary>
+    public const float CountersRight = 240;
+
     public IOChat? Chat;
     public Widget? ChatWindow;
+    public Widget? ConnectionBadge;
+    public Widget? LeaderBoardPanel;
     public InputField? Input;
-    public Button? Send;
 
     private int _w = -1, _h = -1, _lines = -1;
 
     protected override void LateUpdate()
     {
-        if (Chat is null || ChatWindow is null) return;
         int w = App.Screen.Width, h = App.Screen.Height;
-        int lines = Chat.ShownLineCount;
+        int lines = Chat?.ShownLineCount ?? 0;
         if (w == _w && h == _h && lines == _lines) return;
         bool resized = w != _w || h != _h;
         _w = w; _h = h; _lines = lines;
 
+        if (resized && ConnectionBadge is not null && LeaderBoardPanel is not null)
+        {
+            // Top centre when the window is wide; on a narrow one, midway between the counters
+            // and the leaderboard so it touches neither.
+            float right = w + LeaderBoardPanel.Offset.X - LeaderBoardPanel.Size.X - 8;
+            float centre = MathF.Min(w / 2f, (CountersRight + right) / 2f);
+            ConnectionBadge.Anchor = new Vector2(0, 1);
+            ConnectionBadge.Offset = new Vector2(centre, ConnectionBadge.Offset.Y);
+        }
+        if (Chat is null || ChatWindow is null) return;
         if (resized)
         {
             float height = Math.Clamp(h - ChatBottom - TopReserved, MinChatHeight, MaxChatHeight);

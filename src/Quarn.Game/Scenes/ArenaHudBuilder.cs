@@ -39,13 +39,14 @@ public static class ArenaHudBuilder
         layout.Chat = io;
         layout.ChatWindow = chat.GetComponent<Widget>();
         layout.Input = input;
-        layout.Send = send;
+        layout.ConnectionBadge = connection.Transform.Parent!.GameObject.GetComponent<Widget>();
+        layout.LeaderBoardPanel = board.GetComponent<Widget>();
         return new Widgets(board, connection, io, relay, input, send);
     }
 
     private static LeaderBoard BuildLeaderBoard(Transform canvas)
     {
-        const float rowHeight = 26, width = 290, title = 38;
+        const float rowHeight = 26, width = 270, title = 38;
         float height = title + LeaderboardRows * rowHeight + 12;
         var root = new GameObject("LeaderBoard", canvas);
         var back = root.AddComponent<Image>();
@@ -74,15 +75,15 @@ public static class ArenaHudBuilder
     {
         var badge = new GameObject("ConnectionBadge", canvas);
         var back = badge.AddComponent<Image>();
-        MenuWidgets.Place(back, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(250, 38), pivot: new Vector2(0.5f, 1));
+        MenuWidgets.Place(back, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(236, 38), pivot: new Vector2(0.5f, 1));
         back.Color = PanelColor;
         back.CornerRadius = 12;
         // The whole badge pulses while there is no connection at all, checked once a second.
         badge.AddComponent<InGameUi.ButtonScaler>().ScaleAmount = 1.08f;
         badge.AddComponent<StatusCheck>();
 
-        var label = MenuWidgets.Label(badge.Transform, "ConnectionStatus", LocalDicts.Translate("connection_state") ?? "", 22,
-            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 38));
+        var label = MenuWidgets.Label(badge.Transform, "ConnectionStatus", "connection_state", 22,
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(236, 38), localize: true);
         label.Stretch = true;
         var pulse = label.GameObject.AddComponent<InGameUi.ButtonScaler>();
         pulse.ScaleAmount = 1.18f;
