@@ -7,6 +7,7 @@ using Quarn.Game.InGameUi;
 using Quarn.Game.Localize;
 using Quarn.Game.MainMenu;
 using Quarn.Net;
+using Quarn.Vehicles;
 
 namespace Quarn.Game.Scenes;
 
@@ -41,7 +42,20 @@ public static class ArenaHudBuilder
         layout.Input = input;
         layout.ConnectionBadge = connection.Transform.Parent!.GameObject.GetComponent<Widget>();
         layout.LeaderBoardPanel = board.GetComponent<Widget>();
+        MaskNameTags(canvas, chat);
         return new Widgets(board, connection, io, relay, input, send);
+    }
+
+    // The name labels keep off every panel of the HUD and every driving control.
+    private static void MaskNameTags(Transform canvas, GameObject chat)
+    {
+        var mask = canvas.GameObject.AddComponent<NameTagMask>();
+        foreach (var name in new[] { "LeaderBoard", "ConnectionBadge", "PowerButton", "Coins", "ResetButton" })
+            if (canvas.Find(name)?.GameObject.GetComponent<Widget>() is { } w) mask.Covers.Add(w);
+        if (chat.GetComponent<Widget>() is { } chatWindow) mask.Covers.Add(chatWindow);
+        if (canvas.GameObject.GetComponentInChildren<CarDashboard>() is { } dash)
+            foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText })
+                if (w is not null) mask.Covers.Add(w);
     }
 
     private static LeaderBoard BuildLeaderBoard(Transform canvas)

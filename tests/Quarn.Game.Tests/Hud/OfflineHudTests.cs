@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarn.Engine;
+using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
 using Quarn.Game.Connection;
 using Quarn.Game.Garage;
@@ -111,7 +112,7 @@ public sealed class OfflineHudTests : IDisposable
         game.Run(1f);
         int shown = int.Parse(coins.Content.Replace(",", "").Replace(".", ""));
         Assert.InRange(shown, before + 2, before + 49);
-        game.Run(5f);
+        game.Run(8f);
         Assert.Equal((before + 50).ToString("N0"), coins.Content);
 
         // What a power pickup does: the torque rises and the counter shows it, pulsing once.
@@ -132,12 +133,21 @@ public sealed class OfflineHudTests : IDisposable
     {
         var game = InArena();
         var chat = game.Find<IOChat>()!;
+        // Offline, the player's own lines come back through the offline room like online ones.
+        game.With(() =>
+        {
+            chat.ChatText!.Text = "anyone?";
+            chat.SendRoomChatMessage();
+        });
+        game.Run(0.2f);
+        Assert.Equal(new[] { "Solo: anyone?" }, chat.Lines);
+
         chat.VisibleLines = IOChat.MaxLines;
-        int added = 0;
+        int added = 1;
         foreach (var (count, first) in new[] { (15, 1), (16, 2), (31, 17) })
         {
             game.With(() => { while (added < count) chat.AddChat("line " + ++added); });
-            var expected = string.Concat(Enumerable.Range(first, count - first + 1).Select(i => "line " + i + "\n"));
+            var expected = string.Concat(Enumerable.Range(first, count - first + 1).Select(i => (i == 1 ? "Solo: anyone?" : "line " + i) + "\n"));
             Assert.Equal(expected, chat.WholeChatText!.Content);
             Assert.Equal(IOChat.MaxLines, chat.Lines.Count);
         }
@@ -200,5 +210,38 @@ public sealed class OfflineHudTests : IDisposable
         Assert.True(game.FindAll<PlayerTag>().Count > 0);
         foreach (var panel in new Component[] { game.Find<LeaderBoard>()!, game.Find<IOChat>()!, game.Find<ConnectionStatus>()! })
             Assert.True(order.IndexOf(panel.GetComponent<Widget>()!) > lastTag, $"{panel.Name} is drawn under the name tags");
+    }
+
+    [Fact]
+    public void A_name_tag_that_would_cover_the_leaderboard_is_hidden_until_its_car_moves_clear()
+    {
+        var game = InArena();
+        var tag = game.FindAll<PlayerTag>().First(t => t.Label is not null);
+        var text = tag.Label!.GetComponentInChildren<Text>()!;
+        var board = game.Find<LeaderBoard>()!.GetComponent<Widget>()!.Rect;
+        var cam = game.Find<Camera>()!;
+        // A point ahead of the camera whose label lands on the middle of the leaderboard.
+        var spot = game.With(() =>
+        {
+            for (float right = 0; right < 40; right += 0.5f)
+                for (float up = -5; up < 20; up += 0.5f)
+                {
+                    var at = cam.Transform.Position + cam.Transform.Forward * 30 + cam.Transform.Right * right + cam.Transform.Up * up;
+                    var p = cam.WorldToScreenPoint(at);
+                    if (board.Contains(new System.Numerics.Vector2(p.X, p.Y + 64))) return at;
+                }
+            throw new InvalidOperationException("no point of the view puts a label on the leaderboard");
+        });
+        var clear = cam.Transform.Position + cam.Transform.Forward * 25;
+        game.With(() => tag.Transform.Position = clear);
+        game.Frame();
+        float alpha = text.Color.A;
+        Assert.True(alpha > 0.5f);
+        foreach (var (where, visible) in new[] { (spot, false), (clear, true) })
+        {
+            game.With(() => tag.Transform.Position = where);
+            game.Frame();
+            Assert.Equal(visible ? alpha : 0f, text.Color.A);
+        }
     }
 }

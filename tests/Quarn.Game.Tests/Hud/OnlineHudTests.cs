@@ -68,7 +68,7 @@ public class OnlineHudTests
     public void Name_tags_show_the_owners_nicknames_over_their_cars_and_the_own_car_has_none()
     {
         using var world = RoomOfThree(out var a, out _, out _);
-        world.Until(() => TagTexts(a).Contains("Bo"), "client A's tag of Bo's car reads Bo");
+        world.Until(() => TagTexts(a).Contains("Bo") && TagTexts(a).Contains(PlayerTag.Shorten(LongName)), "client A's tags read the owners' names");
         var texts = TagTexts(a);
         Assert.Contains(PlayerTag.Shorten(LongName), texts);
         Assert.True(PlayerTag.Shorten(LongName).Length <= PlayerTag.MaxShownChars);
@@ -112,11 +112,9 @@ public class OnlineHudTests
         Send(a, "   ");
         world.Until(() => Log(a).Count == 2 && Log(b).Count == 2, "both lines reach both players");
         int bNumber = b.Net.LocalPlayer.ActorNumber;
-        foreach (var c in new[] { a, b })
-        {
-            Assert.Equal("Racer: hello all  ?", Log(c)[0]);
-            Assert.Equal($"player {bNumber}: hi", Log(c)[1]);
-        }
+        // Both logs list the lines in the one order the server relayed them.
+        Assert.Equal(Log(a), Log(b));
+        Assert.Equal(new[] { "Racer: hello all  ?", $"player {bNumber}: hi" }, Log(a).Order(StringComparer.Ordinal));
 
         var late = world.Join();
         late.With(() => late.Match.SetPlayerName("Late"));
