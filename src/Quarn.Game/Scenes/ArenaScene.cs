@@ -65,7 +65,7 @@ public static partial class SceneList
         match.startButton = hud.StartButton;
         match.chat = hud.Chat;
         hud.NameInput.Text = scene.App.Preferences.GetString(NetMatchManager.PlayerNamePref, "");
-        hud.NameSubmit.Match = match;
+        hud.NameSubmit.Submitted = match.SetPlayerName;
     }
 
     private static void BuildArenaWorld(Scene scene)
@@ -168,14 +168,17 @@ public static partial class SceneList
     private sealed record ArenaHud(GameObject Initializing, GameObject NamePanel, InputField NameInput, NameSubmit NameSubmit,
         GameObject StartButton, GameObject Chat);
 
-    private static ArenaHud BuildArenaHud(Scene scene, IoCarResetter resetter)
+    /// <summary>
+    /// The HUD of every scene the player drives in: the dashboard with the on-screen controls,
+    /// the power and coin counters (top left, under the ping line) and the reset button.
+    /// </summary>
+    private static GameObject BuildDrivingHud(Scene scene, IoCarResetter resetter)
     {
         var canvas = MenuWidgets.Canvas(scene, "Hud");
         var ct = canvas.Transform;
         var dashboard = CarDashboard.Create(ct);
         dashboard.TiltHint = LocalDicts.Translate("id_acc") ?? "";
 
-        // Power and coins, top left, under the ping line.
         var powerGo = new GameObject("PowerButton", ct);
         var power = powerGo.AddComponent<Button>();
         MenuWidgets.Place(power, new Vector2(0, 1), new Vector2(20, -40), new Vector2(210, 46), pivot: new Vector2(0, 1));
@@ -203,6 +206,36 @@ public static partial class SceneList
         coinsText.GameObject.AddComponent<CoinsUi>();
 
         MenuWidgets.Button(ct, "ResetButton", "reset", new Vector2(1, 0), new Vector2(-110, 250), new Vector2(180, 50), resetter.Reset, fontSize: 24);
+        return canvas;
+    }
+
+    /// <summary>A "Connecting ..." card over the middle of the screen.</summary>
+    private static GameObject BuildInitializing(Transform ct)
+    {
+        var initializing = new GameObject("InitializingGo", ct);
+        var initBack = initializing.AddComponent<Image>();
+        MenuWidgets.Place(initBack, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(420, 70));
+        initBack.Color = new Color(0.07f, 0.09f, 0.16f, 0.85f);
+        initBack.CornerRadius = 14;
+        MenuWidgets.Label(initializing.Transform, "Text", "initializing", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 70),
+            MenuWidgets.Accent, localize: true);
+        return initializing;
+    }
+
+    /// <summary>A nickname input, its placeholder translated.</summary>
+    private static InputField NameInput(Transform parent, Vector2 anchor, Vector2 offset)
+    {
+        var input = new GameObject("PlayerNameInput", parent).AddComponent<InputField>();
+        MenuWidgets.Place(input, anchor, offset, new Vector2(460, 52));
+        input.Placeholder = LocalDicts.Translate("enter_nick") ?? "";
+        input.FontSize = 26;
+        return input;
+    }
+
+    private static ArenaHud BuildArenaHud(Scene scene, IoCarResetter resetter)
+    {
+        var canvas = BuildDrivingHud(scene, resetter);
+        var ct = canvas.Transform;
 
         var chat = new GameObject("chat", ct);
         MenuWidgets.Place(chat.AddComponent<Widget>(), new Vector2(0, 0), new Vector2(20, 250), new Vector2(420, 220), pivot: Vector2.Zero);
@@ -215,26 +248,14 @@ public static partial class SceneList
         MenuWidgets.Place(panelBack, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 150));
         panelBack.Color = new Color(0.07f, 0.09f, 0.16f, 0.9f);
         panelBack.CornerRadius = 16;
-        var inputGo = new GameObject("PlayerNameInput", namePanel.Transform);
-        var input = inputGo.AddComponent<InputField>();
-        MenuWidgets.Place(input, new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(460, 52));
-        input.Placeholder = LocalDicts.Translate("enter_nick") ?? "";
-        input.FontSize = 26;
+        var input = NameInput(namePanel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -48));
         var submit = namePanel.AddComponent<NameSubmit>();
         submit.Input = input;
         input.AddSubmitListener(submit.Submit);
         MenuWidgets.Button(namePanel.Transform, "PlayerNameButton", "ok", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(180, 48),
             submit.SubmitFromButton, fontSize: 24);
 
-        // "Connecting ...", until the local car is in the arena.
-        var initializing = new GameObject("InitializingGo", ct);
-        var initBack = initializing.AddComponent<Image>();
-        MenuWidgets.Place(initBack, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(420, 70));
-        initBack.Color = new Color(0.07f, 0.09f, 0.16f, 0.85f);
-        initBack.CornerRadius = 14;
-        MenuWidgets.Label(initializing.Transform, "Text", "initializing", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 70),
-            MenuWidgets.Accent, localize: true);
-
+        var initializing = BuildInitializing(ct);
         return new ArenaHud(initializing, namePanel, input, submit, start.GameObject, chat);
     }
 
@@ -242,13 +263,13 @@ public static partial class SceneList
     private static readonly AudioClip CoinClick = Synth.Tone("coin_tick", 1760f, 0.05f, 0.35f);
 }
 
-/// <summary>The nickname panel's submit: Enter in the input or its button hands the typed name to the match.</summary>
+/// <summary>The nickname panel's submit: Enter in the input or its button hands the typed name on.</summary>
 public sealed class NameSubmit : Component
 {
     public InputField? Input;
-    public NetMatchManager? Match;
+    public Action<string>? Submitted;
 
-    public void Submit(string name) => Match?.SetPlayerName(name);
+    public void Submit(string name) => Submitted?.Invoke(name);
 
     public void SubmitFromButton() => Submit(Input?.Text ?? "");
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarn.Engine;
+using Quarn.Engine.Rendering;
 using Quarn.Game.InGameUi;
 using Quarn.Game.IoCar;
 using Quarn.Net;
@@ -54,20 +55,40 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Null(carA.GetComponent<PlayerTag>()); // but not on a's own
 
         _world.Steps(60); // everyone lands
+        // b's own car is held still, so any mark on b's ground would be from the copy of a's car.
+        b.Match.PlayerCar!.GetComponent<Quarn.Engine.Physics.Rigidbody>()!.IsKinematic = true;
+        int marksOnB = b.Find<Skidmarks>()!.SegmentsAdded;
         a.App.Input.SetKey(Key.Up, true);
         var track = new List<Vector3>();
-        for (int i = 0; i < 90; i++)
+        for (int i = 0; i < 60; i++)
         {
             _world.Step();
             track.Add(copy.Transform.Position);
         }
+        // A hard turn on the brakes: the tyres slide.
+        a.App.Input.SetKey(Key.Right, true);
+        a.App.Input.SetKey(Key.Space, true);
+        _world.Steps(30);
         a.App.Input.SetKey(Key.Up, false);
+        a.App.Input.SetKey(Key.Right, false);
+        a.App.Input.SetKey(Key.Space, false);
+        track.RemoveRange(60, track.Count - 60);
         float travelled = Vector3.Distance(track[0], track[^1]);
         Assert.True(travelled > 5f, $"the copy moved {travelled:F1} m");
         Assert.True(Vector3.Distance(copy.Transform.Position, carA.Transform.Position) < 6f, "the copy keeps up with the car");
         // Smooth: no frame jumps far more than the mean step (ten states a second are interpolated).
         var steps = track.Zip(track.Skip(1), (p, q) => Vector3.Distance(p, q)).Skip(30).ToList();
         Assert.True(steps.Max() < 4f * steps.Average() + 0.05f, $"largest step {steps.Max():F2} m against a mean of {steps.Average():F2} m");
+
+        // Only the owner runs a car's effects, lights and skid marks; a computer car is its creator's.
+        Assert.True(a.Find<Skidmarks>()!.SegmentsAdded > 0, "a's own car leaves skid marks");
+        Assert.Equal(marksOnB, b.Find<Skidmarks>()!.SegmentsAdded); // b's copy of a's car leaves none
+        Assert.All(carA.GetComponentsInChildren<Light>(includeInactive: true), l => Assert.True(l.Enabled));
+        Assert.All(copy.GetComponentsInChildren<Light>(includeInactive: true), l => Assert.False(l.Enabled));
+        Assert.All(copy.GetComponentsInChildren<ParticleEffect>(includeInactive: true), p => Assert.False(p.Enabled));
+        Assert.All(b.Ai.AiCars[0].GetComponentsInChildren<ParticleEffect>(includeInactive: true), p => Assert.True(p.Enabled));
+        Assert.Same(b.Match.PlayerCar!.GetComponent<CarController>(), b.Find<CarDashboard>()!.Car);
+        Assert.Same(carA.GetComponent<CarController>(), a.Find<CarDashboard>()!.Car);
 
         Assert.Equal(4, a.FindAll<CarDashboard>()[0].Transform.Children.Count(t => t.Name == "Name"));
         b.Shutdown();
