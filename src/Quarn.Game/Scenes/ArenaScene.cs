@@ -209,6 +209,27 @@ public static partial class SceneList
         return canvas;
     }
 
+    /// <summary>The pause button (top middle) and the overlay it and Escape open, with "back" and "resume".</summary>
+    private static void BuildPauseMenu(GameObject canvas)
+    {
+        var ct = canvas.Transform;
+        var pause = canvas.AddComponent<PauseMenu>();
+        pause.SceneActions = canvas.AddComponent<IOSceneActions>();
+        var buttonGo = new GameObject("PauseButton", ct);
+        var button = buttonGo.AddComponent<Button>();
+        MenuWidgets.Place(button, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(64, 46));
+        button.NormalColor = MenuWidgets.ButtonColor;
+        button.HoverColor = MenuWidgets.ButtonHover;
+        button.PressedColor = MenuWidgets.ButtonPressed;
+        MenuWidgets.Label(buttonGo.Transform, "Bars", "II", 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 46)).Stretch = true;
+        button.AddListener(pause.Open);
+
+        var (overlay, box) = MenuWidgets.ModalPanel(ct, "PauseOverlay", new Vector2(420, 260));
+        MenuWidgets.Button(box, "ResumeButton", "resume", new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(280, 60), pause.Resume);
+        MenuWidgets.Button(box, "BackButton", "back", new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(280, 60), pause.Back);
+        pause.Overlay = overlay;
+    }
+
     /// <summary>A "Connecting ..." card over the middle of the screen.</summary>
     private static GameObject BuildInitializing(Transform ct)
     {
@@ -256,6 +277,7 @@ public static partial class SceneList
             submit.SubmitFromButton, fontSize: 24);
 
         var initializing = BuildInitializing(ct);
+        BuildPauseMenu(canvas);
         return new ArenaHud(initializing, namePanel, input, submit, start.GameObject, chat);
     }
 
