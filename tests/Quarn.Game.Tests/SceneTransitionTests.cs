@@ -26,8 +26,10 @@ public class SceneTransitionTests
         using var _ = game;
         Assert.False(GarageAdsManager.IsComingFromMainMenu);
         actions.GoToGarageScene();
-        game.App.Frame(Step);
         Assert.True(GarageAdsManager.IsComingFromMainMenu);
+        game.App.Frame(Step);
+        // The garage reads the mark when it starts, and clears it.
+        Assert.False(GarageAdsManager.IsComingFromMainMenu);
         Assert.Equal(SceneList.Garage, game.App.Scenes.ActiveScene.Name);
         Assert.Equal(1, game.App.Scenes.ActiveScene.BuildIndex);
     }
@@ -80,5 +82,28 @@ public class SceneTransitionTests
         Assert.Equal(SceneList.Garage, game.App.Scenes.ActiveScene.Name);
         Assert.InRange(shown, 1.9f, 2.1f);
         Assert.False(GarageAdsManager.IsComingFromMainMenu);
+    }
+}
+
+public class PlayerNameSetterTests
+{
+    [Theory]
+    [InlineData("Kaan", "Kaan")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void The_arena_name_input_shows_the_saved_nickname_and_hands_the_typed_one_to_the_match(string? saved, string shown)
+    {
+        var prefs = new MemoryPreferences();
+        if (saved is not null) prefs.SetString(PlayerNameSetter.PlayerNamePref, saved);
+        using var game = new GameTestApp(prefs: prefs);
+        game.App.Scenes.LoadScene(SceneList.Arena);
+        game.App.Frame(1f / 30f);
+        var input = game.App.Scenes.FindObjectsOfType<InputField>(includeInactive: true).Single(f => f.Name == "PlayerNameInput");
+        Assert.Equal(shown, input.Text);
+
+        input.Text = "Selin";
+        input.GetComponent<PlayerNameSetter>()!.SetPlayerName();
+        Assert.Equal("Selin", prefs.GetString(PlayerNameSetter.PlayerNamePref));
+        Assert.Equal("Selin", Quarn.Net.NetClient.Of(game.App).NickName);
     }
 }

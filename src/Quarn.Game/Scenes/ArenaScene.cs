@@ -64,8 +64,6 @@ public static partial class SceneList
         match.playerNamePanel = hud.NamePanel;
         match.startButton = hud.StartButton;
         match.chat = hud.Chat;
-        hud.NameInput.Text = scene.App.Preferences.GetString(NetMatchManager.PlayerNamePref, "");
-        hud.NameSubmit.Submitted = match.SetPlayerName;
     }
 
     private static void BuildArenaWorld(Scene scene)
@@ -165,8 +163,7 @@ public static partial class SceneList
     }
 
     /// <summary>The arena HUD's objects that the match flow shows and hides.</summary>
-    private sealed record ArenaHud(GameObject Initializing, GameObject NamePanel, InputField NameInput, NameSubmit NameSubmit,
-        GameObject StartButton, GameObject Chat);
+    private sealed record ArenaHud(GameObject Initializing, GameObject NamePanel, InputField NameInput, GameObject StartButton, GameObject Chat);
 
     /// <summary>
     /// The HUD of every scene the player drives in: the dashboard with the on-screen controls,
@@ -270,28 +267,16 @@ public static partial class SceneList
         panelBack.Color = new Color(0.07f, 0.09f, 0.16f, 0.9f);
         panelBack.CornerRadius = 16;
         var input = NameInput(namePanel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -48));
-        var submit = namePanel.AddComponent<NameSubmit>();
-        submit.Input = input;
-        input.AddSubmitListener(submit.Submit);
+        var nameSetter = input.GameObject.AddComponent<PlayerNameSetter>();
+        input.AddSubmitListener(_ => nameSetter.SetPlayerName());
         MenuWidgets.Button(namePanel.Transform, "PlayerNameButton", "ok", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(180, 48),
-            submit.SubmitFromButton, fontSize: 24);
+            nameSetter.SetPlayerName, fontSize: 24);
 
         var initializing = BuildInitializing(ct);
         BuildPauseMenu(canvas);
-        return new ArenaHud(initializing, namePanel, input, submit, start.GameObject, chat);
+        return new ArenaHud(initializing, namePanel, input, start.GameObject, chat);
     }
 
     /// <summary>The coin counter's tick.</summary>
     private static readonly AudioClip CoinClick = Synth.Tone("coin_tick", 1760f, 0.05f, 0.35f);
-}
-
-/// <summary>The nickname panel's submit: Enter in the input or its button hands the typed name on.</summary>
-public sealed class NameSubmit : Component
-{
-    public InputField? Input;
-    public Action<string>? Submitted;
-
-    public void Submit(string name) => Submitted?.Invoke(name);
-
-    public void SubmitFromButton() => Submit(Input?.Text ?? "");
 }

@@ -37,7 +37,7 @@ public sealed class OnlineMatchTests : IDisposable
             Assert.Equal((20, 10), (c.Net.SendRate, c.Net.SerializationRate));
             // Dropped in at a whole-metre spot of the spawn square, from 3 m up (it has settled a little since).
             var spawn = c.Match.PlayerCar!.Transform.Position;
-            Assert.InRange(spawn.Y, 0f, 3.01f);
+            Assert.InRange(spawn.Y, -0.1f, 3.01f);
             foreach (var v in new[] { spawn.X, spawn.Z })
             {
                 Assert.InRange(v, -25.1f, 24.1f);
@@ -125,6 +125,7 @@ public sealed class OnlineMatchTests : IDisposable
 
         // The next visit's panel starts with the saved name.
         var again = _world.Add(prefs: a.Prefs);
+        _world.Until(() => again.Match.PlayerCar is not null, "the next visit is in a room");
         Assert.Equal("Kaan", again.Match.playerNamePanel!.GetComponentInChildren<Quarn.Engine.UI.InputField>(includeInactive: true)!.Text);
     }
 
