@@ -108,7 +108,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_named_pipe_in_place_of_the_file_does_not_block_start_up()
+    public async Task A_named_pipe_in_place_of_the_file_does_not_block_start_up()
     {
         Directory.CreateDirectory(_dir);
         var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath)!;
@@ -117,11 +117,12 @@ public sealed class PreferencesTests : IDisposable
 
         // Opening the pipe would wait for a writer for ever; the bound only keeps a failure from hanging the run.
         var load = Task.Run(() => new FilePreferences(FilePath, new Log()));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(30)), "start-up blocked on the named pipe");
-        Assert.Equal(7, load.Result.GetInt("CashAmount", 7));
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))));
+        Assert.Equal(7, (await load).GetInt("CashAmount", 7));
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_file_that_may_not_be_read_is_left_alone_and_not_saved_over()
     {
         Directory.CreateDirectory(_dir);

@@ -1,8 +1,13 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Quarn.Engine;
 using Quarn.Engine.Audio;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
+using Quarn.Game.General;
 using Quarn.Game.Scenes;
+using Quarn.Net;
 
 namespace Quarn.Game.Tests;
 
@@ -21,8 +26,39 @@ public class FrameAllocationTests
     public void A_settled_scene_allocates_nothing_per_frame(string sceneName)
     {
         using var t = new GameTestApp();
+        t.App.Scenes.LoadScene(sceneName);
+        AssertSettledFramesAllocateNothing(t.App);
+    }
+
+    [Fact]
+    public void The_offline_arena_allocates_nothing_per_frame()
+    {
+        using var t = new GameTestApp();
         var app = t.App;
-        app.Scenes.LoadScene(sceneName);
+        var net = NetClient.Of(app);
+        // A loopback port nobody listens on: the connection fails at once and the arena plays offline.
+        net.Settings = new NetSettings { ServerAddress = "127.0.0.1", Port = FreeUdpPort(), ConnectTimeoutMs = 1000 };
+        app.Scenes.LoadScene(SceneList.Arena);
+        var wait = Stopwatch.StartNew();
+        while (!net.InRoom || app.Scenes.FindObjectOfType<NetMatchManager>()?.PlayerCar is null)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(30), "the arena never got to offline play");
+            app.Frame(1f / 60f);
+            Thread.Sleep(1);
+        }
+        // Cars meeting in new numbers now and then make the physics library grow its pools of
+        // contacts: a rare frame, never a steady cost.
+        AssertSettledFramesAllocateNothing(app, rareFrames: 12);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    private static void AssertSettledFramesAllocateNothing(App app, int rareFrames = 0)
+    {
         var gui = new ImmediateGui();
         var widgets = new List<Widget>();
         var drawn = new List<Component>();
@@ -53,7 +89,7 @@ public class FrameAllocationTests
             // A frame that writes a log line (the test track reports its car once a second) is an event, not the steady state.
             if (bytes != 0 && lines == linesBefore) allocating.Add($"frame {i}: {bytes} bytes");
         }
-        Assert.Empty(allocating);
+        Assert.True(allocating.Count <= rareFrames, $"{allocating.Count} of 240 settled frames allocated: {string.Join(", ", allocating)}");
         Assert.NotEmpty(drawn);
     }
 }
