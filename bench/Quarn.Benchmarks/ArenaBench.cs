@@ -169,7 +169,7 @@ public sealed class ArenaBench : IBenchCommand
         long datagrams = relay.DatagramsToClient - datagrams0;
 
         Console.WriteLine($"arena online, headless: {frames} frames of 1/60 s measured after {warmUp} s of play, {Players} players in one room of a real server on loopback");
-        Census(me);
+        Console.WriteLine(Census(me));
         var whole = sim.Zip(ui, (a, b) => a + b).ToArray();
         Print("simulation (the app's frame)", sim);
         Print("what a window asks per frame", ui);
@@ -191,7 +191,7 @@ public sealed class ArenaBench : IBenchCommand
     }
 
     /// <summary>What the arena holds: cars by kind, networked objects, and the game's components by type.</summary>
-    private static void Census(App me)
+    private static string Census(App me)
     {
         using var scope = me.MakeCurrent();
         var cars = me.Scenes.FindObjectsOfType<CarController>();
@@ -203,15 +203,15 @@ public sealed class ArenaBench : IBenchCommand
             else if (view is not null && !view.IsMine) remote++;
             else own++;
         }
-        Console.WriteLine($"  cars: {cars.Count} ({own} own, {remote} remote copies, {computer} computer cars); "
+        var line = $"  cars: {cars.Count} ({own} own, {remote} remote copies, {computer} computer cars); "
             + $"networked objects {me.Scenes.FindObjectsOfType<NetView>().Count}, physics bodies {me.Physics.BodyCount}, "
-            + $"mesh renderers {me.Scenes.FindObjectsOfType<MeshRenderer>().Count}, widgets {me.Scenes.FindObjectsOfType<Widget>().Count}");
+            + $"mesh renderers {me.Scenes.FindObjectsOfType<MeshRenderer>().Count}, widgets {me.Scenes.FindObjectsOfType<Widget>().Count}\n";
         var kinds = me.Scenes.FindObjectsOfType<Component>()
             .Where(c => c.GetType().Namespace?.StartsWith("Quarn.Game", StringComparison.Ordinal) == true)
             .GroupBy(c => c.GetType().Name)
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .Select(g => $"{g.Key} {g.Count()}");
-        Console.WriteLine("  game components: " + string.Join(", ", kinds));
+        return line + "  game components: " + string.Join(", ", kinds);
     }
 
     /// <summary>What the desktop window asks of the app every frame, besides its frame.</summary>
@@ -265,14 +265,18 @@ public sealed class ArenaBench : IBenchCommand
             catch (Exception e) { fault = e; }
         }) { IsBackground = true, Name = "other players" };
 
+        WindowDirector director;
         var lines = new List<string>();
         me.Log.LineWritten += l => { if (l.Message.StartsWith("Frame stats", StringComparison.Ordinal)) lock (lines) lines.Add(l.Message); };
         using (me.MakeCurrent())
         {
             // The measured player joins first and opens the room; the others follow once it is in.
             me.Scenes.LoadScene(SceneList.Arena);
-            new GameObject("BenchDirector", me.Scenes.Persistent).AddComponent<WindowDirector>().Set(feeders, seconds + warmUp);
+            director = new GameObject("BenchDirector", me.Scenes.Persistent).AddComponent<WindowDirector>();
+            director.Set(feeders, seconds + warmUp);
         }
+        var census = "";
+        director.Ending = () => census = Census(me);
         int code = DesktopHost.Run(me, new DesktopOptions { Width = 1280, Height = 800, Sound = false, LogFrameStats = true, Title = "Quarn arena bench" });
         stop.Cancel();
         feeders.Join(TimeSpan.FromSeconds(5));
@@ -281,7 +285,7 @@ public sealed class ArenaBench : IBenchCommand
         if (fault is not null) { Console.Error.WriteLine("the other players failed: " + fault.Message); return 1; }
 
         Console.WriteLine($"arena online, in a 1280x800 window: {Players} players in one room, {ComputerCars} computer cars; frame statistics every 300 frames (the first {warmUp} s are warm-up):");
-        Census(me);
+        Console.WriteLine(census);
         lock (lines) foreach (var l in lines) Console.WriteLine("  " + l);
         return code;
     }
@@ -291,6 +295,7 @@ public sealed class ArenaBench : IBenchCommand
     {
         private Thread? _others;
         private float _end;
+        public Action? Ending;
         private bool _started;
 
         public void Set(Thread others, float seconds)
@@ -311,7 +316,9 @@ public sealed class ArenaBench : IBenchCommand
                 _end += App.Clock.Time;
             }
             Drive(App, 0);
-            if (App.Clock.Time >= _end) App.Quit();
+            if (App.Clock.Time < _end || App.QuitRequested) return;
+            Ending?.Invoke();
+            App.Quit();
         }
     }
 }
