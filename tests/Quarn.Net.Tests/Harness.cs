@@ -105,9 +105,17 @@ public sealed class NetWorld : IDisposable
     public RoomServer Server { get; }
     public List<TestClient> Clients { get; } = new();
 
-    public NetWorld(int shards = 1, int disconnectTimeoutMs = 1000)
+    /// <param name="configure">changes to the server's options; by default every client of a test
+    /// comes from one address faster than any game would, so the per-address limits are lifted</param>
+    public NetWorld(int shards = 1, int disconnectTimeoutMs = 1000, Action<RoomServerOptions>? configure = null)
     {
-        Server = new RoomServer(new RoomServerOptions { Port = 0, Shards = shards, DisconnectTimeoutMs = disconnectTimeoutMs, FlushIntervalMs = 1 });
+        var options = new RoomServerOptions
+        {
+            Port = 0, Shards = shards, DisconnectTimeoutMs = disconnectTimeoutMs, FlushIntervalMs = 1,
+            ConnectsPerAddressPerSecond = 1000, ConnectBurstPerAddress = 1000, PendingPerAddress = 1000,
+        };
+        configure?.Invoke(options);
+        Server = new RoomServer(options);
         Server.Start();
     }
 

@@ -14,21 +14,22 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
     public bool Disconnected { get; private set; }
     public List<byte[]> Received { get; } = new();
 
-    private RawPeer(int port)
+    private RawPeer(int port, ReadOnlySpan<byte> hello)
     {
         _manager = new LiteNetManager(this, null) { UnsyncedEvents = true, DisconnectTimeout = 5000 };
         _manager.Start();
-        Peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), ReadOnlySpan<byte>.Empty)!;
+        Peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), hello)!;
         var until = DateTime.UtcNow.AddSeconds(3);
         while (Peer.ConnectionState != ConnectionState.Connected && DateTime.UtcNow < until) Thread.Sleep(2);
         Assert.Equal(ConnectionState.Connected, Peer.ConnectionState);
     }
 
-    public static RawPeer Connect(int port) => new(port);
-
-    public void Hello(string version, string nick = "raw")
+    /// <summary>Connects with a hello of <paramref name="version"/> in the request, as the game does (without redirects).</summary>
+    public static RawPeer Connect(int port, string version = "test_v1", string nick = "raw")
     {
-        Send(w => { w.U8((byte)ClientOp.Hello); w.U16(NetLimits.ProtocolVersion); w.Str(version, 64); w.Str(nick, 64); w.Bool(false); });
+        var w = new NetWriter();
+        new HelloMessage(NetLimits.ProtocolVersion, version, nick, false, 0).Write(w);
+        return new RawPeer(port, w.Span);
     }
 
     public void Send(Action<NetWriter> build, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
