@@ -89,7 +89,7 @@ public sealed class RoomServer : IDisposable
     private int? ChooseShard(string version)
     {
         var now = Environment.TickCount64;
-        if (now - _lastAgedMs >= RoomHost.SilenceTimeoutMs)
+        if (now - _lastAgedMs >= Options.SilenceTimeoutMs)
         {
             foreach (var s in _shards) s.AgeExpected();
             Interlocked.Exchange(ref _onTheirWayEarlier, Interlocked.Exchange(ref _onTheirWayRecent, 0));

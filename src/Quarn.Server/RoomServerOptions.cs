@@ -25,6 +25,8 @@ public sealed class RoomServerOptions
     public int PlayersPerShard { get; set; } = 1250;
     /// <summary>Silence after which a peer is dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>How long an admitted peer may stay silent before its first message (a game speaks at once).</summary>
+    public int SilenceTimeoutMs { get; set; } = 10_000;
     /// <summary>How long a player whose connection was lost (not closed) keeps the seat for a rejoin; 0: leaves at once.</summary>
     public int RejoinSeatMs { get; set; } = 20_000;
     /// <summary>Flush interval of each network loop: it bounds the relay latency (1 ms gives p99 of a few ms).</summary>

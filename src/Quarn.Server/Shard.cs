@@ -36,7 +36,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         _options = options;
         _log = log;
         _addresses = new AddressGate(options);
-        _host = new RoomHost(this, line => _log($"shard {index}: {line}"), $"r{index}-") { RejoinSeatMs = options.RejoinSeatMs };
+        _host = new RoomHost(this, line => _log($"shard {index}: {line}"), $"r{index}-") { RejoinSeatMs = options.RejoinSeatMs, SilenceTimeoutMs = options.SilenceTimeoutMs };
         _manager = new LiteNetManager(this, null)
         {
             UnsyncedEvents = true,

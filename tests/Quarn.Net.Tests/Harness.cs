@@ -13,13 +13,13 @@ namespace Quarn.Net.Tests;
 public class Recorder : Component, INetCallbacks
 {
     public readonly List<string> Events = new();
-    public DisconnectCause? FailCause;
+    public DisconnectCause? FailCause, EndCause;
     public virtual void OnJoinedLobby() => Events.Add("lobby");
     public virtual void OnJoinedRoom() => Events.Add("room");
     public virtual void OnJoinRandomFailed(short returnCode, string message) => Events.Add("random-failed");
     public void OnCreateRoomFailed(short returnCode, string message) => Events.Add("create-failed");
     public void OnConnectionFailed(DisconnectCause cause) { FailCause = cause; Events.Add("connection-failed"); }
-    public void OnDisconnected(DisconnectCause cause) => Events.Add("disconnected");
+    public void OnDisconnected(DisconnectCause cause) { EndCause = cause; Events.Add("disconnected"); }
     public void OnLeftRoom() => Events.Add("left");
     public void OnPlayerEnteredRoom(NetPlayer player) => Events.Add($"entered {player.ActorNumber}");
     public void OnPlayerLeftRoom(NetPlayer player) => Events.Add($"player-left {player.ActorNumber}");
@@ -120,6 +120,13 @@ public sealed class NetWorld : IDisposable
     }
 
     public int Port => Server.Port;
+
+    /// <summary>Puts back the per-address limits the game's server runs with.</summary>
+    public static void GameAdmission(RoomServerOptions o)
+    {
+        var d = new RoomServerOptions();
+        (o.ConnectsPerAddressPerSecond, o.ConnectBurstPerAddress, o.PendingPerAddress) = (d.ConnectsPerAddressPerSecond, d.ConnectBurstPerAddress, d.PendingPerAddress);
+    }
 
     public TestClient Add(string version = "test_v1", bool matchFlow = true, string nick = "")
     {

@@ -41,7 +41,7 @@ public sealed class RoomHost
     }
 
     /// <summary>How long an admitted peer may stay silent before its first message: a connection that never speaks holds a slot for nothing.</summary>
-    public const long SilenceTimeoutMs = 10_000;
+    public long SilenceTimeoutMs { get; set; } = 10_000;
 
     /// <summary>How long a player who lost the connection keeps the seat (0: leaves at once).</summary>
     public long RejoinSeatMs { get; set; } = 20_000;
