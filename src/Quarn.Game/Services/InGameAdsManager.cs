@@ -43,8 +43,11 @@ public sealed class InGameAdsManager : Component
     public void ShowIntersititial()
     {
         var sdk = AdsSdk.For(App);
-        if (mShowTryCount >= 1 && mShowTryCount % AdShowRate == 0 && sdk.IsInterstitialAvailable()) sdk.ShowInterstitial();
+        bool due = mShowTryCount >= 1 && mShowTryCount % AdShowRate == 0;
+        bool shown = due && sdk.IsInterstitialAvailable();
+        if (shown) sdk.ShowInterstitial();
         mShowTryCount++;
+        App.Log.Info($"Interstitial: fall {mShowTryCount} of this visit" + (!due ? "." : shown ? ", an interstitial is shown." : ", no interstitial is ready."));
     }
 
     private void OnIntersititialAdsChanged(string adState, string adTag)
