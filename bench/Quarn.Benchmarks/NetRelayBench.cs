@@ -39,7 +39,7 @@ public sealed class NetRelayBench : IBenchCommand
             Console.WriteLine("  load          players  relayed/s  server CPU  CPU/msg   latency p50 / p99   lost");
             var results = new List<StepResult>();
             var native = new[] { "native", "trigger" }.Where(a.Has).Select(x => "--" + x).Concat(a.Has("flush-ms") ? new[] { "--flush-ms", a.Str("flush-ms") } : Array.Empty<string>()).ToArray();
-            var server = Child.Start(children, ["serve", "--port", "0", "--shards", shards.ToString(), .. native]);
+            var server = StartChild(children, ["serve", "--port", "0", "--shards", shards.ToString(), .. native]);
             int port = int.Parse(server.WaitFor("listening ", 30)!);
             long t0 = Stopwatch.GetTimestamp();
             int roomsRunning = 0;
@@ -49,22 +49,22 @@ public sealed class NetRelayBench : IBenchCommand
                 while (roomsRunning < rooms)
                 {
                     int n = Math.Min(RoomsPerProcess, rooms - roomsRunning);
-                    fresh.Add(Child.Start(children, "load", "--port", port.ToString(), "--first-room", roomsRunning.ToString(), "--rooms", n.ToString(), "--t0", t0.ToString(), "--threads", threads.ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString()));
+                    fresh.Add(StartChild(children, "load", "--port", port.ToString(), "--first-room", roomsRunning.ToString(), "--rooms", n.ToString(), "--t0", t0.ToString(), "--threads", threads.ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString()));
                     roomsRunning += n;
                 }
                 foreach (var c in fresh) if (c.WaitFor("ready", 120) is null) throw new InvalidOperationException("a load process did not get its players seated");
-                var r = Measure($"ours {rooms,4} rooms", server, children.Where(c => c.Role == "load").ToList());
+                var r = Measure($"ours {rooms,4} rooms", server, children.Where(c => c.IsLoad).ToList());
                 results.Add(r);
                 if (total.Elapsed.TotalMinutes > 8) { Console.WriteLine("  (time limit: stopping the steps here)"); break; }
             }
-            foreach (var c in children.Where(c => c.Role == "load")) c.Quit(); // players first, then the server
-            foreach (var c in children.Where(c => c.Role != "load")) c.Quit();
+            foreach (var c in children.Where(c => c.IsLoad)) c.Quit(); // players first, then the server
+            foreach (var c in children.Where(c => !c.IsLoad)) c.Quit();
             children.Clear();
 
             // The yardstick: bare LiteNetLib relaying the same traffic on as many network loops.
-            var bare = Child.Start(children, ["serve", "--bare", "--shards", shards.ToString(), .. native]);
+            var bare = StartChild(children, ["serve", "--bare", "--shards", shards.ToString(), .. native]);
             var barePorts = bare.WaitFor("listening ", 30)!;
-            var bareLoad = Child.Start(children, "load", "--mode", "bare", "--port", barePorts, "--first-room", "0", "--rooms", "100", "--t0", t0.ToString(), "--threads", threads.ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString());
+            var bareLoad = StartChild(children, "load", "--mode", "bare", "--port", barePorts, "--first-room", "0", "--rooms", "100", "--t0", t0.ToString(), "--threads", threads.ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString());
             if (bareLoad.WaitFor("ready", 60) is null) throw new InvalidOperationException("bare load did not connect");
             var bareResult = Measure(" bare  100 rooms", bare, new List<Child> { bareLoad });
             bareLoad.Quit();
@@ -92,7 +92,7 @@ public sealed class NetRelayBench : IBenchCommand
     private static StepResult Measure(string label, Child server, List<Child> loads)
     {
         Thread.Sleep(2000); // let the newly seated players settle into their rhythm
-        var before = server.Stats();
+        var before = StatsOf(server);
         var cpu0 = server.Process.TotalProcessorTime;
         var loadCpu0 = loads.Sum(l => l.Process.TotalProcessorTime.TotalSeconds);
         var wall = Stopwatch.StartNew();
@@ -102,7 +102,7 @@ public sealed class NetRelayBench : IBenchCommand
         var cpu1 = server.Process.TotalProcessorTime;
         var seconds = wall.Elapsed.TotalSeconds;
         var loadCpuPct = (loads.Sum(l => l.Process.TotalProcessorTime.TotalSeconds) - loadCpu0) / seconds * 100;
-        var after = server.Stats();
+        var after = StatsOf(server);
 
         long sent = 0, received = 0, lost = 0;
         var hist = new long[LoadStats.BucketUsCount];
@@ -166,69 +166,14 @@ public sealed class NetRelayBench : IBenchCommand
         return 0;
     }
 
-    // ------------------------------------------------------------------ child processes
+    private static Child StartChild(List<Child> all, params string[] args) =>
+        Child.Start(all, "relay", args[0] == "load" && NiceLoad, null, args);
 
-    private sealed class Child
+    /// <summary>The server's counters, asked over its standard input.</summary>
+    private static ServerStats StatsOf(Child server)
     {
-        public required Process Process { get; init; }
-        public required string Role { get; init; }
-        private readonly System.Collections.Concurrent.BlockingCollection<string> _lines = new();
-
-        public static Child Start(List<Child> all, params string[] args)
-        {
-            var exe = Environment.ProcessPath!;
-            bool load = args[0] == "load";
-            // Load clients run niced (Linux): the players' polling must not take the server's cores.
-            var niced = load && NiceLoad && OperatingSystem.IsLinux() && File.Exists("/usr/bin/nice");
-            var psi = new ProcessStartInfo(niced ? "/usr/bin/nice" : exe) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
-            if (niced) { psi.ArgumentList.Add("-n"); psi.ArgumentList.Add("10"); psi.ArgumentList.Add(exe); }
-            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(NetRelayBench).Assembly.Location);
-            psi.ArgumentList.Add("relay");
-            foreach (var x in args) psi.ArgumentList.Add(x);
-            var p = Process.Start(psi)!;
-            var child = new Child { Process = p, Role = load ? "load" : "serve" };
-            var reader = new Thread(() =>
-            {
-                string? l;
-                while ((l = p.StandardOutput.ReadLine()) is not null) child._lines.Add(l);
-                child._lines.CompleteAdding();
-            }) { IsBackground = true };
-            reader.Start();
-            all.Add(child);
-            return child;
-        }
-
-        public void Send(string line) { Process.StandardInput.WriteLine(line); Process.StandardInput.Flush(); }
-
-        /// <summary>The rest of the first line starting with <paramref name="prefix"/>, or null after the timeout.</summary>
-        public string? WaitFor(string prefix, double seconds)
-        {
-            var until = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < until)
-            {
-                if (!_lines.TryTake(out var l, 200)) { if (_lines.IsCompleted) return null; continue; }
-                if (l.StartsWith(prefix)) return l[prefix.Length..];
-                Console.WriteLine("    | " + l);
-            }
-            return null;
-        }
-
-        public ServerStats Stats()
-        {
-            Send("stats");
-            var p = WaitFor("stats ", 10)!.Split(' ');
-            return new ServerStats(int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), int.Parse(p[4]), p[5]);
-        }
-
-        public void Quit()
-        {
-            try { Send("quit"); } catch (IOException) { }
-            if (!Process.WaitForExit(10_000)) Kill();
-        }
-
-        public void Kill()
-        {
-            try { if (!Process.HasExited) Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        }
+        server.Send("stats");
+        var p = server.WaitFor("stats ", 10)!.Split(' ');
+        return new ServerStats(int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), int.Parse(p[4]), p[5]);
     }
 }
