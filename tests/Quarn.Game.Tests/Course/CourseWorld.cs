@@ -47,7 +47,6 @@ internal sealed class CourseWorld : IDisposable
         var car = CarAssets.Build(CarCatalogue.Find(asset)!);
         car.Transform.Position = position;
         Dress(car, driver);
-        if (car.GetComponent<IOCollision>() is null) car.AddComponent<IOCollision>();
         return car.GetComponent<IOPlayer>()!;
     }
 
