@@ -15,6 +15,9 @@ namespace Quarn.Game.Goal;
 /// off the goal's fireworks, takes the ball out of play for 15 s and drops it back from high
 /// up at a random spot; only the owner of the car that touched it last is paid. A ball that
 /// falls off the arena comes back the same way, without fireworks or pay.
+/// Which car touched it last is decided where the ball is simulated: the other clients see
+/// only copies meet a copy, so the ball's owner tells them ("Touched"), and a goal then pays
+/// one player, the same on every client.
 /// </summary>
 public sealed class Ball : Component
 {
@@ -51,7 +54,23 @@ public sealed class Ball : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var p = collision.GameObject.GetComponent<IOPlayer>();
-        if (p is not null) LastTouched = p;
+        if (p is null || !MovesHere || p == LastTouched) return;
+        LastTouched = p;
+        // A computer car is this client's alone: the others hear of no car (id 0) touching it.
+        if (View is { ViewId: not 0 } view)
+            view.RPC(nameof(Touched), RpcTarget.Others, p.View is { ViewId: not 0 } car ? car.ViewId : 0);
+    }
+
+    /// <summary>The ball's owner says which car touched it last (0: none that this client knows).</summary>
+    [NetRpc]
+    private void Touched(int carViewId, NetMessageInfo info)
+    {
+        if (MovesHere || info.Sender is null || View?.Owner is not { } owner || info.Sender.ActorNumber != owner.ActorNumber)
+        {
+            App.Log.Warning($"Ball: a touch reported by player {info.Sender?.ActorNumber}, who does not move the ball, is ignored.");
+            return;
+        }
+        LastTouched = carViewId == 0 ? null : NetClient.Of(App).Find(carViewId)?.GetComponent<IOPlayer>();
     }
 
     protected override void Update()

@@ -136,28 +136,36 @@ public sealed class CourseOnlineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void A_goal_pays_only_the_owner_of_the_car_that_touched_the_ball_last(int scorerIndex)
+    [InlineData(new[] { 0 })]         // the master's car, whose client moves the ball
+    [InlineData(new[] { 1 })]         // the other player's
+    [InlineData(new[] { 1, 0 })]      // the other player's, then the master's: the master's counts
+    [InlineData(new[] { 0, 1 })]
+    public void A_goal_pays_only_the_owner_of_the_car_that_touched_the_ball_last(int[] touchers)
     {
         var clients = new[] { Join(), Join() };
         var master = clients[0];
         Assert.True(master.Net.IsMasterClient);
-        var scorer = clients[scorerIndex];
-        var other = clients[1 - scorerIndex];
-        var ballOnScorer = Shared<Ball>(scorer, ArenaCourse.BallViewId);
+        var scorer = clients[touchers[^1]];
+        var other = clients[1 - touchers[^1]];
         var ballOnMaster = Shared<Ball>(master, ArenaCourse.BallViewId);
         var ballOnOther = Shared<Ball>(other, ArenaCourse.BallViewId);
         _world.Steps(10);
 
-        // The scorer drives into the ball where it lies.
-        var ballAt = ballOnScorer.Transform.Position;
-        Park(other, new Vector3(-30f, 0.8f, -56f));
-        Park(scorer, ballAt + new Vector3(-6f, -0.5f, 0));
-        _world.Steps(3);
-        scorer.With(() => MyCar(scorer).GetComponent<Rigidbody>()!.Velocity = new Vector3(8f, 0, 0));
-        _world.Until(() => ballOnScorer.LastTouched?.GameObject == MyCar(scorer), "the scorer's car touches the ball");
-        Park(scorer, new Vector3(30f, 0.8f, -56f));
+        // Each toucher in turn drives into the ball where it lies, then leaves the field.
+        foreach (var index in touchers)
+        {
+            var toucher = clients[index];
+            var ballAt = Shared<Ball>(toucher, ArenaCourse.BallViewId).Transform.Position;
+            Park(toucher, ballAt + new Vector3(-6f, -0.5f, 0));
+            _world.Steps(3);
+            toucher.With(() => MyCar(toucher).GetComponent<Rigidbody>()!.Velocity = new Vector3(8f, 0, 0));
+            // Every client agrees on the toucher once the ball's owner has seen it.
+            _world.Until(() => clients.All(x => Shared<Ball>(x, ArenaCourse.BallViewId).LastTouched?.View?.ViewId
+                == MyCar(toucher).GetComponent<NetView>()!.ViewId), $"client {index}'s car touches the ball");
+            Park(toucher, new Vector3(index == 0 ? 30f : -30f, 0.8f, -56f));
+            master.With(() => ballOnMaster.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero); // it waits for the next
+            _world.Steps(10);
+        }
         int scorerCoins = Coins(scorer), otherCoins = Coins(other);
         float torque = scorer.With(() => MyCar(scorer).GetComponent<Quarn.Vehicles.CarController>()!.EngineTorque);
 
