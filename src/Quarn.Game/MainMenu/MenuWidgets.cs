@@ -19,11 +19,17 @@ public static class MenuWidgets
     /// <summary>The short click every menu button makes (made once, shared by every app: it never changes).</summary>
     public static AudioClip? ClickSound => GameSounds.Get(GameSounds.Click);
 
-    /// <summary>A screen canvas with an audio source for the buttons' clicks.</summary>
-    public static GameObject Canvas(Scene scene, string name, int sortOrder = 0)
+    /// <summary>
+    /// A screen canvas with an audio source for the buttons' clicks. With <paramref name="keyboardNavigation"/>
+    /// Tab, the arrows, Enter and Space (and a gamepad) work its widgets: for menus, not for screens
+    /// where the arrows and Space drive a car.
+    /// </summary>
+    public static GameObject Canvas(Scene scene, string name, int sortOrder = 0, bool keyboardNavigation = false)
     {
         var go = new GameObject(name, scene);
-        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.KeyboardNavigation = keyboardNavigation;
         var audio = go.AddComponent<AudioSource>();
         audio.Volume = 0.8f;
         return go;

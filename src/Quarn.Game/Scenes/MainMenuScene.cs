@@ -21,7 +21,7 @@ public static partial class SceneList
         // The first scene makes the run's music player; it carries the screenshot key with it to every scene.
         MusicManager.AddTo(scene).GameObject.AddComponent<ScreenSaver>();
 
-        var canvas = MenuWidgets.Canvas(scene, "MenuCanvas");
+        var canvas = MenuWidgets.Canvas(scene, "MenuCanvas", keyboardNavigation: true);
         var ct = canvas.Transform;
         var screen = canvas.AddComponent<MainMenuScreen>();
         var actions = canvas.AddComponent<IOSceneActions>();
