@@ -149,6 +149,7 @@ public class KeyboardUiTests
         t.App.Screen.Width = width;
         t.App.Screen.Height = height;
         var canvas = NewCanvas();
+        canvas.ReferenceSize = Canvas.DefaultReferenceSize;
         var button = Add<Button>(canvas, "B", new Vector2(100, -50), new Vector2(200, 60));
         button.Anchor = new Vector2(0, 1);
         button.Pivot = new Vector2(0, 1);

@@ -23,8 +23,11 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
     public ScreenRect Rect => new(0, 0, App.Screen.Width, App.Screen.Height);
 
-    /// <summary>The window size the canvas's layout is made for; null keeps one unit one pixel at every size.</summary>
-    public Vector2? ReferenceSize { get; set; } = DefaultReferenceSize;
+    /// <summary>
+    /// The window size the canvas's layout is made for (usually <see cref="DefaultReferenceSize"/>);
+    /// null, the default, keeps one unit one pixel at every size, for layouts that place themselves.
+    /// </summary>
+    public Vector2? ReferenceSize { get; set; }
 
     /// <summary>
     /// Pixels per layout unit: the window's size over the reference size, the smaller of the two

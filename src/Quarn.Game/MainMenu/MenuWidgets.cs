@@ -24,12 +24,14 @@ public static class MenuWidgets
     /// Tab, the arrows, Enter and Space (and a gamepad) work its widgets: for menus, not for screens
     /// where the arrows and Space drive a car.
     /// </summary>
-    public static GameObject Canvas(Scene scene, string name, int sortOrder = 0, bool keyboardNavigation = false)
+    /// <param name="scaleWithWindow">the layout is made for 1280 x 720 and scales to the window's size</param>
+    public static GameObject Canvas(Scene scene, string name, int sortOrder = 0, bool keyboardNavigation = false, bool scaleWithWindow = false)
     {
         var go = new GameObject(name, scene);
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         canvas.KeyboardNavigation = keyboardNavigation;
+        if (scaleWithWindow) canvas.ReferenceSize = Quarn.Engine.UI.Canvas.DefaultReferenceSize;
         var audio = go.AddComponent<AudioSource>();
         audio.Volume = 0.8f;
         return go;

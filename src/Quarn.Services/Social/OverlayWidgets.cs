@@ -20,6 +20,7 @@ internal static class OverlayWidgets
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
         canvas.KeyboardNavigation = true;
+        canvas.ReferenceSize = Canvas.DefaultReferenceSize;
         GameObject.DontDestroyOnLoad(canvasGo);
         var dim = canvasGo.AddComponent<Panel>();
         dim.Stretch = true;
