@@ -77,8 +77,8 @@ public sealed class CourseOnlineTests : IDisposable
 
         a.With(() => MyCar(a).GetComponent<Rigidbody>()!.Velocity = new Vector3(12f, 0, 0));
         _world.Until(() => ScoreOf(a, a) > 0 && ScoreOf(a, b) > 0, "a's car and b's car score on a");
-        // b's car recoils on its own client, away from a's.
-        _world.Until(() => b.With(() => MyCar(b).GetComponent<Rigidbody>()!.Velocity.X) > 1f, "b's car is pushed away");
+        // b's car is shoved on its own client, away from a's.
+        _world.Until(() => b.With(() => MyCar(b).Transform.Position.X) > atB.X + 1f, "b's car is pushed away");
 
         // The last write of each score wins, and every client shows that one.
         _world.Until(() =>
@@ -179,6 +179,27 @@ public sealed class CourseOnlineTests : IDisposable
         Assert.Equal(torque + Ball.GoalTorque, scorer.With(() => MyCar(scorer).GetComponent<Quarn.Vehicles.CarController>()!.EngineTorque));
         Assert.All(clients, x => Assert.Equal(1, x.App.Log.Lines.Count(l => l.Message == "Score goal")));
         Assert.True(ballOnOther.InGoal);
+    }
+
+    [Fact]
+    public void A_ball_fallen_below_minus_25_comes_back_for_everyone_15_seconds_later_from_height_100()
+    {
+        var master = Join();
+        var other = Join();
+        var ballOnMaster = Shared<Ball>(master, ArenaCourse.BallViewId);
+        var ballOnOther = Shared<Ball>(other, ArenaCourse.BallViewId);
+        master.With(() => ballOnMaster.Transform.Position = new Vector3(0, -26f, 0));
+        _world.Until(() => ballOnOther.Transform.Position.Y < -9000f, "the other client sees the ball parked");
+
+        for (int i = 0; i < 140; i++) // 14 s of game time: still out of play
+        {
+            foreach (var x in _world.Clients) x.Frame(0.1f);
+            Thread.Sleep(1);
+        }
+        Assert.True(ballOnMaster.Transform.Position.Y < -9000f);
+        _world.Until(() => ballOnOther.Transform.Position.Y > 80f, "the ball drops back in from high up on the other client");
+        Assert.InRange(ballOnMaster.Transform.Position.Y, 60f, Ball.DropHeight);
+        Assert.Equal(0, other.App.Log.Lines.Count(l => l.Message == "Score goal"));
     }
 
     public static TheoryData<string, object?[]> BadCalls => new()
