@@ -113,7 +113,10 @@ public sealed class OfflineHudTests : IDisposable
         int shown = int.Parse(coins.Content.Replace(",", "").Replace(".", ""));
         Assert.InRange(shown, before + 2, before + 49);
         game.Run(8f);
-        Assert.Equal((before + 50).ToString("N0"), coins.Content);
+        // The counter ends on the profile's total: the 50, and whatever the arena's bumps paid meanwhile.
+        int total = game.With(() => PlayerManager.Instance.CashAmount);
+        Assert.True(total >= before + 50);
+        Assert.Equal(total.ToString("N0"), coins.Content);
 
         // What a power pickup does: the torque rises and the counter shows it, pulsing once.
         var scaler = game.Find<TorqueUi>()!.GetComponentInParent<ButtonScaler>()!;
