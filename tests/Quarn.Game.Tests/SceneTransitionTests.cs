@@ -84,3 +84,26 @@ public class SceneTransitionTests
         Assert.False(GarageAdsManager.IsComingFromMainMenu);
     }
 }
+
+public class PlayerNameSetterTests
+{
+    [Theory]
+    [InlineData("Kaan", "Kaan")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void The_arena_name_input_shows_the_saved_nickname_and_hands_the_typed_one_to_the_match(string? saved, string shown)
+    {
+        var prefs = new MemoryPreferences();
+        if (saved is not null) prefs.SetString(PlayerNameSetter.PlayerNamePref, saved);
+        using var game = new GameTestApp(prefs: prefs);
+        game.App.Scenes.LoadScene(SceneList.Arena);
+        game.App.Frame(1f / 30f);
+        var input = game.App.Scenes.FindObjectsOfType<InputField>(includeInactive: true).Single(f => f.Name == "PlayerNameInput");
+        Assert.Equal(shown, input.Text);
+
+        input.Text = "Selin";
+        input.GetComponent<PlayerNameSetter>()!.SetPlayerName();
+        Assert.Equal("Selin", prefs.GetString(PlayerNameSetter.PlayerNamePref));
+        Assert.Equal("Selin", Quarn.Net.NetClient.Of(game.App).NickName);
+    }
+}

@@ -57,6 +57,8 @@ public static class LocalDicts
         ("leaderboard_empty", "No scores yet", "Henüz skor yok"),
         ("your_rank", "Your rank:", "Sıralaman:"),
         ("no_score_yet", "You have no score yet", "Henüz skorun yok"),
+        ("credits_made_by", "Made by the Quarn team", "Quarn ekibi tarafından yapıldı"),
+        ("credits_libraries", "Built with these libraries and their licences", "Kullanılan kütüphaneler ve lisansları"),
         // The ads' overlays.
         ("ads_close", "Close", "Kapat"),
         ("ads_sponsored", "Sponsored", "Sponsorlu"),

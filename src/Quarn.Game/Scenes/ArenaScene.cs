@@ -64,8 +64,6 @@ public static partial class SceneList
         match.playerNamePanel = hud.NamePanel;
         match.startButton = hud.StartButton;
         match.chat = hud.Chat;
-        hud.NameInput.Text = scene.App.Preferences.GetString(NetMatchManager.PlayerNamePref, "");
-        hud.NameSubmit.Match = match;
     }
 
     private static void BuildArenaWorld(Scene scene)
@@ -165,8 +163,7 @@ public static partial class SceneList
     }
 
     /// <summary>The arena HUD's objects that the match flow shows and hides.</summary>
-    private sealed record ArenaHud(GameObject Initializing, GameObject NamePanel, InputField NameInput, NameSubmit NameSubmit,
-        GameObject StartButton, GameObject Chat);
+    private sealed record ArenaHud(GameObject Initializing, GameObject NamePanel, InputField NameInput, GameObject StartButton, GameObject Chat);
 
     private static ArenaHud BuildArenaHud(Scene scene, IoCarResetter resetter)
     {
@@ -220,11 +217,10 @@ public static partial class SceneList
         MenuWidgets.Place(input, new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(460, 52));
         input.Placeholder = LocalDicts.Translate("enter_nick") ?? "";
         input.FontSize = 26;
-        var submit = namePanel.AddComponent<NameSubmit>();
-        submit.Input = input;
-        input.AddSubmitListener(submit.Submit);
+        var nameSetter = inputGo.AddComponent<PlayerNameSetter>();
+        input.AddSubmitListener(_ => nameSetter.SetPlayerName());
         MenuWidgets.Button(namePanel.Transform, "PlayerNameButton", "ok", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(180, 48),
-            submit.SubmitFromButton, fontSize: 24);
+            nameSetter.SetPlayerName, fontSize: 24);
 
         // "Connecting ...", until the local car is in the arena.
         var initializing = new GameObject("InitializingGo", ct);
@@ -235,20 +231,9 @@ public static partial class SceneList
         MenuWidgets.Label(initializing.Transform, "Text", "initializing", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 70),
             MenuWidgets.Accent, localize: true);
 
-        return new ArenaHud(initializing, namePanel, input, submit, start.GameObject, chat);
+        return new ArenaHud(initializing, namePanel, input, start.GameObject, chat);
     }
 
     /// <summary>The coin counter's tick.</summary>
     private static readonly AudioClip CoinClick = Synth.Tone("coin_tick", 1760f, 0.05f, 0.35f);
-}
-
-/// <summary>The nickname panel's submit: Enter in the input or its button hands the typed name to the match.</summary>
-public sealed class NameSubmit : Component
-{
-    public InputField? Input;
-    public NetMatchManager? Match;
-
-    public void Submit(string name) => Match?.SetPlayerName(name);
-
-    public void SubmitFromButton() => Submit(Input?.Text ?? "");
 }
