@@ -56,6 +56,7 @@ public static class GarageScreen
 
         screen.RewardPopupPanel = BuildRewardPopup(ct);
         BuildLoadingScreen(ct, screen);
+        canvas.AddComponent<GarageKeys>().Screen = screen;
         return screen;
     }
 
