@@ -15,11 +15,16 @@ namespace Quarn.Engine.Desktop;
 internal sealed class UiRenderer
 {
     private readonly FontSet _fonts;
+    private readonly TextLayouts _layouts;
     private readonly List<Widget> _widgets = new();
     private float _k = 1f;
     private float _screenHeight;
 
-    public UiRenderer(FontSet fonts) => _fonts = fonts;
+    public UiRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _layouts = new TextLayouts(fonts);
+    }
 
     /// <summary>Texts drawn in the last frame, in drawing order (tests and the log read them).</summary>
     public List<string> DrawnTexts { get; } = new();
@@ -47,6 +52,7 @@ internal sealed class UiRenderer
         if (open is not null) DrawOpenList(open);
         foreach (var label in gui.Labels)
             DrawLines(label.Text, label.Rect, label.FontSize, TextAlign.Left, EColor.White, outline: true, verticalCenter: false);
+        _layouts.EndFrame();
     }
 
     private Rectangle ToRl(ScreenRect r) =>
@@ -93,7 +99,7 @@ internal sealed class UiRenderer
     private void DrawToggle(Toggle t)
     {
         var r = t.Rect;
-        float side = MathF.Min(r.Height, 36f);
+        float side = MathF.Min(r.Height, 36f * t.UiScale);
         var box = new ScreenRect(r.X, r.Y + (r.Height - side) / 2, side, side);
         var boxColor = t.Pressed ? t.BoxColor.Scaled(1.5f) : t.Hovered ? t.BoxColor.Scaled(1.3f) : t.BoxColor;
         Fill(box, boxColor.WithAlpha(t.BoxColor.A), 6f);
@@ -112,8 +118,8 @@ internal sealed class UiRenderer
         Fill(r, bg, 8f);
         if (d.Hovered) Border(r, new EColor(1f, 0.85f, 0.3f, 0.9f), 2f, 8f);
         var inner = new ScreenRect(r.X + 12, r.Y, MathF.Max(0, r.Width - 48), r.Height);
-        DrawLines(d.CaptionText, inner, d.FontSize, TextAlign.Left, d.TextColor, outline: false, verticalCenter: true);
-        DrawLines(d.Expanded ? "▲" : "▼", new ScreenRect(r.X + r.Width - 36, r.Y, 28, r.Height), d.FontSize * 0.8f,
+        DrawLines(d.CaptionText, inner, d.FontSize * d.UiScale, TextAlign.Left, d.TextColor, outline: false, verticalCenter: true);
+        DrawLines(d.Expanded ? "▲" : "▼", new ScreenRect(r.X + r.Width - 36 * d.UiScale, r.Y, 28 * d.UiScale, r.Height), d.FontSize * 0.8f * d.UiScale,
             TextAlign.Center, d.TextColor, outline: false, verticalCenter: true);
     }
 
@@ -124,7 +130,7 @@ internal sealed class UiRenderer
             var r = d.OptionRect(i);
             var bg = i == d.HoveredOption ? d.HighlightColor : i == d.Value ? d.BackgroundColor.Scaled(1.4f).WithAlpha(1f) : d.BackgroundColor.WithAlpha(1f);
             Fill(r, bg, 0f);
-            DrawLines(d.Options[i], new ScreenRect(r.X + 12, r.Y, r.Width - 24, r.Height), d.FontSize, TextAlign.Left,
+            DrawLines(d.Options[i], new ScreenRect(r.X + 12, r.Y, r.Width - 24, r.Height), d.FontSize * d.UiScale, TextAlign.Left,
                 d.TextColor, outline: false, verticalCenter: true);
         }
     }
@@ -137,12 +143,12 @@ internal sealed class UiRenderer
         var inner = new ScreenRect(r.X + 12, r.Y, MathF.Max(0, r.Width - 24), r.Height);
         bool empty = f.Text.Length == 0;
         var shown = empty && !f.IsFocused ? f.Placeholder : f.Text;
-        float size = f.FontSize;
+        float size = f.FontSize * f.UiScale;
         DrawLines(shown, inner, size, TextAlign.Left, empty ? f.PlaceholderColor : f.TextColor, outline: false, verticalCenter: true);
         // The caret blinks after the last letter while the field has the keyboard.
         if (f.IsFocused && (int)(realTime * 2f) % 2 == 0)
         {
-            float w = empty ? 0 : _fonts.Measure(f.Text, size * _k).X / _k;
+            float w = empty ? 0 : _layouts.Get(f.Text, size * _k).Width / _k;
             float x = MathF.Min(inner.X + w + 2, r.X + r.Width - 6);
             Fill(new ScreenRect(x, r.Y + r.Height * 0.2f, 2, r.Height * 0.6f), f.TextColor, 0f);
         }
@@ -151,29 +157,7 @@ internal sealed class UiRenderer
     private void DrawText(Text t)
     {
         float scale = MathF.Abs(t.Transform.LossyScale.Y);
-        DrawLines(t.Content, t.Rect, t.FontSize * (scale > 0 ? scale : 1f), t.Align, t.Color, t.Outline, verticalCenter: true, t.WordWrap);
-    }
-
-    /// <summary>Splits text into lines no wider than <paramref name="width"/>, between words (a longer word keeps its own line).</summary>
-    private string[] Wrap(string text, float px, float width)
-    {
-        var result = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && _fonts.Measure(candidate, px).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            result.Add(line);
-        }
-        return result.ToArray();
+        DrawLines(t.Content, t.Rect, t.FontSize * (scale > 0 ? scale : 1f) * t.UiScale, t.Align, t.Color, t.Outline, verticalCenter: true, t.WordWrap);
     }
 
     /// <summary>Draws text in an engine rectangle: lines split at '\n', aligned, centred vertically or from the top.</summary>
@@ -183,7 +167,8 @@ internal sealed class UiRenderer
         if (string.IsNullOrEmpty(text) || color.A <= 0.001f || size <= 0) return;
         DrawnTexts.Add(text);
         float px = size * _k;
-        var lines = wrap ? Wrap(text, px, r.Width * _k) : text.Split('\n');
+        var layout = _layouts.Get(text, px, wrap ? r.Width * _k : TextLayouts.NoWrap);
+        var lines = layout.Lines;
         float lineHeight = px * 1.2f;
         var rec = ToRl(r);
         float top = verticalCenter ? rec.Y + (rec.Height - lineHeight * lines.Length) / 2f + (lineHeight - px) / 2f : rec.Y;
@@ -192,10 +177,9 @@ internal sealed class UiRenderer
         float o = MathF.Max(1f, px / 16f);
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i];
-            if (line.Length == 0) continue;
-            var utf8 = _fonts.Utf8(line);
-            float width = _fonts.Measure(utf8, px).X;
+            var utf8 = lines[i];
+            if (utf8.Length <= 1) continue;
+            float width = layout.Widths[i];
             float x = align switch
             {
                 TextAlign.Left => rec.X,

@@ -9,9 +9,11 @@ var bind = new Option<string>("--bind") { Description = "Address to listen on.",
 var shards = new Option<int>("--shards") { Description = "Network loops; 0 = one per two cores (at most 8).", DefaultValueFactory = _ => 0 };
 var timeout = new Option<int>("--disconnect-timeout") { Description = "Milliseconds of silence before a peer is dropped.", DefaultValueFactory = _ => 5000 };
 var flush = new Option<int>("--flush-ms") { Description = "Flush interval of each network loop in milliseconds.", DefaultValueFactory = _ => 1 };
+var maxPlayers = new Option<int>("--max-players") { Description = "Players admitted before \"server full\"; 0 = derived from the cores and the shards.", DefaultValueFactory = _ => 0 };
+var rejoin = new Option<int>("--rejoin-seconds") { Description = "Seconds a player whose connection was lost keeps the seat.", DefaultValueFactory = _ => 20 };
 var statsEvery = new Option<int>("--stats-seconds") { Description = "Seconds between the status lines.", DefaultValueFactory = _ => 60 };
 
-var root = new RootCommand("Quarn room server: rooms, remote calls, object relay.") { port, bind, shards, timeout, flush, statsEvery };
+var root = new RootCommand("Quarn room server: rooms, remote calls, object relay.") { port, bind, shards, timeout, flush, maxPlayers, rejoin, statsEvery };
 root.SetAction(async (parse, cancel) =>
 {
     var options = new RoomServerOptions
@@ -21,6 +23,8 @@ root.SetAction(async (parse, cancel) =>
         Shards = parse.GetValue(shards),
         DisconnectTimeoutMs = parse.GetValue(timeout),
         FlushIntervalMs = parse.GetValue(flush),
+        MaxPlayers = Math.Max(0, parse.GetValue(maxPlayers)),
+        RejoinSeatMs = Math.Max(0, parse.GetValue(rejoin)) * 1000,
     };
     if (!System.Net.IPAddress.TryParse(options.Bind, out _))
     {
