@@ -199,7 +199,7 @@ public static class CarCatalogue
         var color = Rgb(230, 140, 30);
         return new CarSetup
         {
-            Name = "IO_Flatbed", Mass = 2500, MaxSpeed = 170, EngineTorque = 6700, BrakeTorque = 10300, Drive = DriveLayout.All,
+            Name = "IO_Flatbed", Mass = 2500, MaxSpeed = 170, EngineTorque = 6700, BrakeTorque = 10300, Drive = DriveLayout.Rear,
             BodySize = body, GroundClearance = 0.45f, WheelRadius = 0.48f, WheelWidth = 0.36f, TrackWidth = 1.9f, FrontAxle = 2.1f, RearAxle = -1.9f,
             SuspensionDistance = 0.32f, BodyColor = Rgb(70, 70, 75),
             Parts = Cabin(top, new Vector3(2.1f, 1.15f, 1.9f), 1.95f, color)
