@@ -30,11 +30,14 @@ public sealed class ArenaBench : IBenchCommand
     public string Description => "the arena online: 7 players (6 remote, real server), 10 computer cars, HUD (sim+UI ms, bytes per frame, bytes/s received); --window draws it";
 
     private const int Players = 7;
+    private RuntimePauses _pauses = null!;
     private const int ComputerCars = 10;
     private const float Dt = 1f / 60f;
 
     public int Run(string[] args)
     {
+        using var pauses = new RuntimePauses();
+        _pauses = pauses;
         bool window = args.Contains("--window");
         int seconds = Arg(args, "--seconds", window ? 40 : 20);
         int warmUp = Arg(args, "--warm-up", 10);
@@ -127,13 +130,17 @@ public sealed class ArenaBench : IBenchCommand
         var ui = new double[frames];
         long bytes = 0;
         int allocatingFrames = 0;
-        long received0 = 0, datagrams0 = 0;
+        long received0 = 0, datagrams0 = 0, jit0 = 0;
+        var jitTime0 = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         double measureStart = 0;
         for (int f = 0; f < warmFrames + frames; f++)
         {
             if (f == warmFrames)
             {
+                _pauses.Start();
+                jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+                jitTime0 = System.Runtime.JitInfo.GetCompilationTime();
                 received0 = relay.BytesToClient;
                 datagrams0 = relay.DatagramsToClient;
                 measureStart = clock.Elapsed.TotalSeconds;
@@ -165,6 +172,8 @@ public sealed class ArenaBench : IBenchCommand
             if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
         }
         double wall = clock.Elapsed.TotalSeconds - measureStart;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - jit0;
+        double compileMs = (System.Runtime.JitInfo.GetCompilationTime() - jitTime0).TotalMilliseconds;
         long received = relay.BytesToClient - received0;
         long datagrams = relay.DatagramsToClient - datagrams0;
 
@@ -174,6 +183,12 @@ public sealed class ArenaBench : IBenchCommand
         Print("simulation (the app's frame)", sim);
         Print("what a window asks per frame", ui);
         Print("simulation and UI", whole);
+        double median = whole.Order().ElementAt(whole.Length / 2);
+        var slow = whole.Where(ms => ms > 2 * median).ToArray();
+        Console.WriteLine($"  frames over twice the median: {slow.Length} of {frames}{(slow.Length > 0 ? $" (worst {slow.Max():F2} ms)" : "")}; "
+            + $"methods compiled meanwhile: {compiled} ({compileMs:F0} ms of compiling, on every thread)");
+        Console.WriteLine("  " + _pauses.Summary());
+        Console.WriteLine("  pauses over 1 ms since start-up: " + _pauses.Timeline());
         Console.WriteLine($"  allocated {(double)bytes / frames:F1} bytes per frame ({bytes} bytes in all; {allocatingFrames} of {frames} frames allocated at all)");
         Console.WriteLine($"  received by the measured client: {received / wall / 1024:F2} KB/s of UDP payload, "
             + $"{(received + datagrams * 28) / wall / 1024:F2} KB/s with IP and UDP headers ({datagrams / wall:F0} datagrams/s over {wall:F1} s)");
