@@ -5,7 +5,9 @@ using Quarn.Engine.Desktop;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
 using Quarn.Game;
+using Quarn.Game.Connection;
 using Quarn.Game.General;
+using Quarn.Game.InGameUi;
 using Quarn.Game.Scenes;
 using Quarn.Net;
 using Quarn.Server;
@@ -107,6 +109,27 @@ public sealed class ArenaBench : IBenchCommand
         input.SetKey(Key.Right, wave > 0.4f);
     }
 
+    /// <summary>One of the other players says something in the room's chat.</summary>
+    private static void Say(App app, string line)
+    {
+        using var scope = app.MakeCurrent();
+        app.Scenes.FindObjectOfType<RoomChat>()?.SendChatMessage(line);
+    }
+
+    private static readonly string[] ChatLines =
+    {
+        "hi all", "watch the ramp", "who took the coins?", "gg", "nice shot", "ball is mine", "behind you!", "lol",
+        "again?", "that pin though", "meet in the middle", "too fast", "brb", "ok go", "last one",
+    };
+
+    /// <summary>The chat of a lively room: fifteen lines from the others, then a new one every few seconds.</summary>
+    private static void Chatter(List<App> others, long frame)
+    {
+        if (frame < ChatLines.Length * 10 ? frame % 10 != 0 : frame % 180 != 0) return;
+        int n = (int)(frame < ChatLines.Length * 10 ? frame / 10 : ChatLines.Length + frame / 180);
+        Say(others[n % others.Count], ChatLines[n % ChatLines.Length]);
+    }
+
     /// <summary>The measured player gets computer cars up to the ten of a busy arena.</summary>
     private static void AddComputerCars(App me)
     {
@@ -145,6 +168,7 @@ public sealed class ArenaBench : IBenchCommand
                 datagrams0 = relay.DatagramsToClient;
                 measureStart = clock.Elapsed.TotalSeconds;
             }
+            Chatter(others, f);
             for (int i = 0; i < others.Count; i++)
             {
                 Drive(others[i], i + 1);
@@ -226,6 +250,9 @@ public sealed class ArenaBench : IBenchCommand
             .GroupBy(c => c.GetType().Name)
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .Select(g => $"{g.Key} {g.Count()}");
+        var chat = me.Scenes.FindObjectOfType<IOChat>();
+        line += $"  chat lines shown: {chat?.Lines.Count ?? 0}; name tags: {me.Scenes.FindObjectsOfType<PlayerTag>().Count}; "
+            + $"texts on the HUD: {me.Scenes.FindObjectsOfType<Text>().Count(t => t.IsActiveAndEnabled && t.Content.Length > 0)}\n";
         return line + "  game components: " + string.Join(", ", kinds);
     }
 
@@ -268,6 +295,7 @@ public sealed class ArenaBench : IBenchCommand
                 var clock = Stopwatch.StartNew();
                 for (long f = 0; !stop.IsCancellationRequested; f++)
                 {
+                    Chatter(others, f);
                     for (int i = 0; i < others.Count; i++)
                     {
                         Drive(others[i], i + 1);
