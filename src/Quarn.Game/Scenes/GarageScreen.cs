@@ -25,7 +25,10 @@ public static class GarageScreen
 
     public static GarageGUIController Build(Scene scene, VehicleSelector selector)
     {
-        var canvas = MenuWidgets.Canvas(scene, "GarageCanvas");
+        // Tab, up and down move between the buttons and Enter or Space press one; left and right
+        // stay with the showroom, which steps through the cars with them.
+        var canvas = MenuWidgets.Canvas(scene, "GarageCanvas", keyboardNavigation: true, scaleWithWindow: true);
+        canvas.GetComponent<Canvas>()!.HorizontalArrowNavigation = false;
         var ct = canvas.Transform;
         var screen = canvas.AddComponent<GarageGUIController>();
         screen.VSelector = selector;
@@ -95,7 +98,7 @@ public static class GarageScreen
         for (int i = 0; i < keys.Length; i++)
         {
             float y = -30 - 40 * i;
-            var label = MenuWidgets.Label(boxGo.Transform, "Label", keys[i], 22, new Vector2(0, 1), new Vector2(95, y), new Vector2(160, 32),
+            var label = MenuWidgets.Label(boxGo.Transform, "Label", keys[i], 22, new Vector2(0, 1), new Vector2(100, y), new Vector2(172, 32),
                 localize: true, align: TextAlign.Left);
             label.Outline = false;
             var track = new GameObject("Track", boxGo.Transform).AddComponent<Image>();
