@@ -1,8 +1,11 @@
 using System.CommandLine;
+using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
 using Quarn.Server;
+using Quarn.Server.Cluster;
 
 var port = new Option<int>("--port") { Description = "Front port clients connect to (shards use the next ports).", DefaultValueFactory = _ => 5055 };
 var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
@@ -10,8 +13,13 @@ var shards = new Option<int>("--shards") { Description = "Network loops; 0 = one
 var timeout = new Option<int>("--disconnect-timeout") { Description = "Milliseconds of silence before a peer is dropped.", DefaultValueFactory = _ => 5000 };
 var flush = new Option<int>("--flush-ms") { Description = "Flush interval of each network loop in milliseconds.", DefaultValueFactory = _ => 1 };
 var statsEvery = new Option<int>("--stats-seconds") { Description = "Seconds between the status lines.", DefaultValueFactory = _ => 60 };
+var redis = new Option<string?>("--redis") { Description = "Join a cluster of room servers whose membership Redis keeps (HOST:PORT); without it the server runs alone." };
+var clusterId = new Option<string>("--cluster-id") { Description = "Servers with the same cluster id and Redis form one cluster.", DefaultValueFactory = _ => "quarn" };
+var siloPort = new Option<int>("--silo-port") { Description = "Port the servers of a cluster talk to each other on.", DefaultValueFactory = _ => 11111 };
+var advertise = new Option<string?>("--advertise") { Description = "Address other servers send players to for this one (default: --bind)." };
+var drain = new Option<int>("--drain-seconds") { Description = "In a cluster: how long a stopping server waits for its players to move.", DefaultValueFactory = _ => 30 };
 
-var root = new RootCommand("Quarn room server: rooms, remote calls, object relay.") { port, bind, shards, timeout, flush, statsEvery };
+var root = new RootCommand("Quarn room server: rooms, remote calls, object relay.") { port, bind, shards, timeout, flush, statsEvery, redis, clusterId, siloPort, advertise, drain };
 root.SetAction(async (parse, cancel) =>
 {
     var options = new RoomServerOptions
@@ -22,18 +30,63 @@ root.SetAction(async (parse, cancel) =>
         DisconnectTimeoutMs = parse.GetValue(timeout),
         FlushIntervalMs = parse.GetValue(flush),
     };
-    if (!System.Net.IPAddress.TryParse(options.Bind, out _))
+    if (!IPAddress.TryParse(options.Bind, out var bindAddress))
     {
         Console.Error.WriteLine($"--bind needs an IP address, not '{options.Bind}'.");
         return 2;
     }
+    var cluster = new ClusterSettings
+    {
+        Redis = parse.GetValue(redis) ?? "",
+        ClusterId = parse.GetValue(clusterId)!,
+        SiloPort = parse.GetValue(siloPort),
+        AdvertisedHost = parse.GetValue(advertise) ?? "",
+        DrainSeconds = Math.Max(0, parse.GetValue(drain)),
+    };
     var builder = Host.CreateApplicationBuilder();
     builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
     builder.Services.AddSingleton(options);
+    builder.Services.AddSingleton(cluster);
     builder.Services.AddSingleton(new StatsInterval(TimeSpan.FromSeconds(Math.Max(1, parse.GetValue(statsEvery)))));
+    if (cluster.Enabled)
+    {
+        // The silo talks to the other servers on the advertised address (the listening one unless
+        // that is "any").
+        var siloAddress = bindAddress;
+        if (siloAddress.Equals(IPAddress.Any) || siloAddress.Equals(IPAddress.IPv6Any))
+        {
+            if (!IPAddress.TryParse(cluster.AdvertisedHost, out siloAddress))
+            {
+                Console.Error.WriteLine("Listening on every address (--bind 0.0.0.0) in a cluster needs --advertise with this server's IP address.");
+                return 2;
+            }
+        }
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        builder.UseOrleans(silo =>
+        {
+            silo.Configure<ClusterOptions>(o => { o.ClusterId = cluster.ClusterId; o.ServiceId = "quarn-rooms"; });
+            silo.UseRedisClustering(cluster.Redis);
+            silo.ConfigureEndpoints(siloAddress, cluster.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
+            // A server that dies must leave the directory within seconds: its players are
+            // reconnecting meanwhile, and nobody may be sent to it.
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                o.NumMissedProbesLimit = 2;
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+            });
+            silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
+        });
+        // The host waits for the drain before it stops the silo.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(cluster.DrainSeconds + 15));
+    }
+    // Registered after the silo, so it starts once the silo is up and stops (drains) before it.
     builder.Services.AddHostedService<RoomServerService>();
     using var host = builder.Build();
     await host.RunAsync(cancel);
     return 0;
 });
-return await root.Parse(args).InvokeAsync();
+// The host itself handles SIGTERM and Ctrl+C (and waits for a drain); the command line must not
+// end the process on its own after a short delay.
+return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null });

@@ -25,6 +25,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     // the current hello-timeout window, and in the one before (older ones are not coming).
     private int _expectedRecent, _expectedEarlier;
     private int _openSeatsTotal;
+    private long _roomsOpened;
+    private volatile bool _refusing;
 
     public Shard(int index, RoomServerOptions options, Action<string> log)
     {
@@ -68,6 +70,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     {
         // The room now counts by its player and free seats; it was most likely one of those
         // expected, the longest-awaited first.
+        Interlocked.Increment(ref _roomsOpened);
         int seats = _options.SeatsPerNewRoom;
         if (!Take(ref _expectedEarlier, seats)) Take(ref _expectedRecent, seats);
 
@@ -102,6 +105,39 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
 
     public void SetRedirect(Func<string, int?> choose) => _host.ChooseRedirect = choose;
 
+    /// <summary>Hands the choice of where a new player goes to <paramref name="place"/>, answered through <see cref="CompleteHello"/>.</summary>
+    public void SetPlaceLater(Action<int, long, string> place) => _host.PlaceLater = place;
+
+    public void CompleteHello(int peerId, long ticket, string host, int? port)
+    {
+        lock (_gate) _host.CompleteHello(peerId, ticket, host, port);
+        _manager.TriggerUpdate();
+    }
+
+    /// <summary>Closing: refuses new connections and tells every player here to carry on elsewhere.</summary>
+    public void Drain()
+    {
+        _refusing = true;
+        lock (_gate) _host.TellAllToMove();
+        _manager.TriggerUpdate();
+    }
+
+    /// <summary>This loop's part of a report to the cluster's room directory.</summary>
+    public Cluster.ShardReport Report()
+    {
+        var report = new Cluster.ShardReport
+        {
+            Port = Port,
+            Load = Load,
+            Capacity = _options.MaxPeersPerShard,
+            RoomsOpened = Interlocked.Read(ref _roomsOpened),
+        };
+        lock (_gate) report.PlayersSeated = _host.PlayersSeated;
+        foreach (var (version, seats) in OpenSeats)
+            if (seats > 0) report.OpenSeats[version] = seats;
+        return report;
+    }
+
     /// <summary>Counters read under the loop's lock.</summary>
     public (int Rooms, int Players, long In, long Out, long Dropped) Snapshot()
     {
@@ -120,7 +156,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (_manager.ConnectedPeersCount >= _options.MaxPeersPerShard) { request.Reject(); return; }
+        if (_refusing || _manager.ConnectedPeersCount >= _options.MaxPeersPerShard) { request.Reject(); return; }
         request.Accept();
     }
 

@@ -19,7 +19,8 @@ public class Recorder : Component, INetCallbacks
     public virtual void OnJoinRandomFailed(short returnCode, string message) => Events.Add("random-failed");
     public void OnCreateRoomFailed(short returnCode, string message) => Events.Add("create-failed");
     public void OnConnectionFailed(DisconnectCause cause) { FailCause = cause; Events.Add("connection-failed"); }
-    public void OnDisconnected(DisconnectCause cause) => Events.Add("disconnected");
+    public DisconnectCause? LostCause;
+    public void OnDisconnected(DisconnectCause cause) { LostCause = cause; Events.Add("disconnected"); }
     public void OnLeftRoom() => Events.Add("left");
     public void OnPlayerEnteredRoom(NetPlayer player) => Events.Add($"entered {player.ActorNumber}");
     public void OnPlayerLeftRoom(NetPlayer player) => Events.Add($"player-left {player.ActorNumber}");

@@ -64,7 +64,7 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
     private bool _connected, _closed, _closing;
     private DisconnectCause? _startFailure;
 
-    public LiteNetLink(NetSettings settings, int port)
+    public LiteNetLink(NetSettings settings, string host, int port)
     {
         _manager = new LiteNetManager(this, null)
         {
@@ -78,9 +78,9 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
         };
         try
         {
-            if (!IPAddress.TryParse(settings.ServerAddress, out var address))
+            if (!IPAddress.TryParse(host, out var address))
             {
-                var found = Dns.GetHostAddresses(settings.ServerAddress);
+                var found = Dns.GetHostAddresses(host);
                 address = found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault();
             }
             if (address is null) { _startFailure = DisconnectCause.UnknownHost; return; }

@@ -22,8 +22,17 @@ public sealed partial class NetClient
                     if (_lobbyReportWanted) Report(c => c.OnJoinedLobby());
                     break;
                 case ServerOp.Redirect:
-                    _redirectPort = r.U16();
+                {
+                    int port = r.U16();
+                    var host = r.Str(NetLimits.MaxHostBytes);
                     r.End();
+                    // No host: another shard of this server.
+                    _nextLink = (host.Length == 0 ? _linkHost : host, port, false);
+                    break;
+                }
+                case ServerOp.Move:
+                    r.End();
+                    OnServerClosing();
                     break;
                 case ServerOp.JoinedRoom: OnJoinedRoom(ref r); break;
                 case ServerOp.JoinRandomFailed:

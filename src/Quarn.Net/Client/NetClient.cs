@@ -19,7 +19,13 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private IClientLink? _linkToDispose;
     private ClientState _state = ClientState.Initialising;
     private bool _offline, _welcomed, _lobbyReportWanted, _mayRedirect, _inEarlyUpdate, _finishDisconnect;
-    private int? _redirectPort;
+    // The address list: which server's front the next connection tries first, how many fronts
+    // this connection attempt has tried, whether the link leads to where a front sent us, and a
+    // link to open once this frame's poll is over (a redirect, or the next address).
+    private int _serverIndex, _frontsTried;
+    private bool _viaRedirect;
+    private string _linkHost = "";
+    private (string Host, int Port, bool IsFront)? _nextLink;
     private string _gameVersion = "";
     private NetRoom? _room;
     private readonly NetPlayer _local = new(0, "", true);
@@ -83,7 +89,9 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         _welcomed = false;
         _finishDisconnect = false;
         _state = ClientState.Connecting;
-        _link = new LiteNetLink(Settings, Settings.Port);
+        _frontsTried = 1;
+        var front = Settings.Server(_serverIndex);
+        Open(front.Host, front.Port, isFront: true);
         return true;
     }
 
@@ -98,7 +106,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         if (_link is null || _state is ClientState.Disconnected or ClientState.Initialising) return;
         // Stopping the link sends the goodbye; the state reads "disconnecting" until the next frame.
         LetGoOfLink();
-        _redirectPort = null;
+        _nextLink = null;
         _state = ClientState.Disconnecting;
         _finishDisconnect = true;
         Report(c => c.OnDisconnected(DisconnectCause.DisconnectedByClient));
@@ -167,14 +175,52 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         SendNow(_w);
     }
 
+    private void Open(string host, int port, bool isFront)
+    {
+        _mayRedirect = isFront;
+        _viaRedirect = !isFront;
+        _linkHost = host;
+        _link = new LiteNetLink(Settings, host, port);
+    }
+
+    private void NextServer() => _serverIndex = (_serverIndex + 1) % Settings.ServerCount;
+
     void IClientLinkHandler.OnLinkClosed(DisconnectCause cause, bool wasConnected)
     {
         bool welcomed = _welcomed;
         LetGoOfLink();
         _state = ClientState.Disconnected;
-        if (_redirectPort is not null) return; // the shard hand-over closes the first link on purpose
-        if (welcomed) Report(c => c.OnDisconnected(cause));
-        else Report(c => c.OnConnectionFailed(cause));
+        if (_nextLink is not null) return; // the shard hand-over closes the first link on purpose
+        if (welcomed)
+        {
+            // A front that went away is not the first to try next time; a shard another front
+            // sent us to says nothing about that front.
+            if (!_viaRedirect) NextServer();
+            Report(c => c.OnDisconnected(cause));
+            return;
+        }
+        NextServer();
+        if (_frontsTried < Settings.ServerCount)
+        {
+            // That server did not answer (or refused, or the one it sent us to did not): the next
+            // address, until each has been tried once.
+            _frontsTried++;
+            var front = Settings.Server(_serverIndex);
+            _nextLink = (front.Host, front.Port, true);
+            _state = ClientState.Connecting;
+            return;
+        }
+        Report(c => c.OnConnectionFailed(cause));
+    }
+
+    /// <summary>The server is closing: leave it now, so that the game connects again, to another server.</summary>
+    private void OnServerClosing()
+    {
+        bool atFront = !_viaRedirect;
+        LetGoOfLink();
+        _state = ClientState.Disconnected;
+        if (atFront) NextServer();
+        Report(c => c.OnDisconnected(DisconnectCause.ServerClosing));
     }
 
     // ---------------------------------------------------------------- lobby requests
@@ -274,13 +320,12 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             DrainReports();
             _link?.Poll(this);
             DisposeLink();
-            if (_redirectPort is int port)
+            if (_nextLink is { } next)
             {
-                _redirectPort = null;
+                _nextLink = null;
                 _link?.Dispose();
-                _mayRedirect = false;
                 _state = ClientState.Connecting;
-                _link = new LiteNetLink(Settings, port);
+                Open(next.Host, next.Port, next.IsFront);
             }
             DriveCopies();
         }

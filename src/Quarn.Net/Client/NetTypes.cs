@@ -32,6 +32,8 @@ public enum DisconnectCause
     Rejected,
     /// <summary>The connection could not be started (socket error).</summary>
     Exception,
+    /// <summary>The server is closing (an update, a restart): connecting again reaches another server of the service.</summary>
+    ServerClosing,
 }
 
 /// <summary>Options of a room to create.</summary>
@@ -58,6 +60,26 @@ public sealed class NetSettings
     public int ConnectTimeoutMs { get; set; } = 3000;
     /// <summary>Silence after which an established connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>
+    /// Further servers of the same service, tried in turn when the one before does not answer
+    /// (after <see cref="ServerAddress"/>:<see cref="Port"/>).
+    /// </summary>
+    public IReadOnlyList<ServerEndpoint> FallbackServers { get; set; } = Array.Empty<ServerEndpoint>();
+
+    /// <summary>Every address to try: the main one first, then the fallbacks.</summary>
+    public int ServerCount => 1 + FallbackServers.Count;
+
+    public ServerEndpoint Server(int index) =>
+        index % ServerCount == 0 ? new ServerEndpoint(ServerAddress, Port) : FallbackServers[index % ServerCount - 1];
+
+    /// <summary>Settings for a list of addresses: the first is the main one, the rest the fallbacks.</summary>
+    public static NetSettings For(IReadOnlyList<ServerEndpoint> servers) => new()
+    {
+        ServerAddress = servers[0].Host,
+        Port = servers[0].Port,
+        FallbackServers = servers.Skip(1).ToArray(),
+    };
 }
 
 /// <summary>The room the client is in.</summary>

@@ -9,7 +9,7 @@ namespace Quarn.Net;
 public static class NetLimits
 {
     /// <summary>Wire protocol revision; a client of another revision is refused at hello.</summary>
-    public const ushort ProtocolVersion = 2;
+    public const ushort ProtocolVersion = 3;
 
     public const int MaxClientMessageBytes = 2048;
     public const int MaxVersionBytes = 64;
@@ -20,6 +20,8 @@ public static class NetLimits
     /// <summary>String values: remote-call arguments (chat lines), property values, instantiation data.</summary>
     public const int MaxStringValueBytes = 512;
     public const int MaxRoomNameBytes = 64;
+    /// <summary>A server's address in a redirect (a host name or an IP address).</summary>
+    public const int MaxHostBytes = 255;
     public const int MaxArgs = 16;
     public const int MaxPropertiesPerMessage = 16;
     public const int MaxPropertiesPerPlayer = 32;

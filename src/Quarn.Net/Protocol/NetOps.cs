@@ -34,6 +34,8 @@ internal enum ServerOp : byte
     Destroy = 112,
     State = 113,
     LeftRoom = 114,
+    /// <summary>The server is closing: carry on through another server address.</summary>
+    Move = 115,
 }
 
 /// <summary>Who runs a remote call.</summary>

@@ -9,6 +9,8 @@ internal sealed class PeerSession(int peerId, long connectedMs)
     public bool SaidHello { get; set; }
     public bool Dropped { get; set; }
     public bool Redirected { get; set; }
+    /// <summary>Non-zero while the server asks where this peer should play (see RoomHost.PlaceLater).</summary>
+    public long PlacementTicket { get; set; }
     public string Version { get; set; } = "";
     public string NickName { get; set; } = "";
     public Room? Room { get; set; }

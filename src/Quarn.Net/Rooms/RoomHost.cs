@@ -41,6 +41,14 @@ public sealed class RoomHost
     /// </summary>
     public Func<string, int?>? ChooseRedirect { get; set; }
 
+    /// <summary>
+    /// Asked at a hello that allows redirects when the choice takes a round trip (a cluster's room
+    /// directory): the peer is served nothing until <see cref="CompleteHello"/> answers for its
+    /// ticket. Takes the peer id, the ticket and the game version. Wins over <see cref="ChooseRedirect"/>.
+    /// </summary>
+    public Action<int, long, string>? PlaceLater { get; set; }
+    private long _placementTickets;
+
     /// <summary>Told when a room has been opened here.</summary>
     public Action? RoomOpened { get; set; }
 
@@ -60,6 +68,8 @@ public sealed class RoomHost
     /// <summary>Messages sent to peers since the host started (one per receiver).</summary>
     public long MessagesOut { get; private set; }
     public long PeersDropped { get; private set; }
+    /// <summary>Seats taken since the host started, by joiners and by room creators alike.</summary>
+    public long PlayersSeated { get; private set; }
 
     public void Connected(int peerId, long nowMs)
     {
@@ -83,7 +93,7 @@ public sealed class RoomHost
     {
         List<PeerSession>? late = null;
         foreach (var s in _peers.Values)
-            if ((!s.SaidHello || s.Redirected) && nowMs - s.ConnectedMs > HelloTimeoutMs) (late ??= new()).Add(s);
+            if ((!s.SaidHello || s.Redirected || s.PlacementTicket != 0) && nowMs - s.ConnectedMs > HelloTimeoutMs) (late ??= new()).Add(s);
         if (late is not null) foreach (var s in late) Drop(s, "no hello");
     }
 
@@ -91,7 +101,7 @@ public sealed class RoomHost
     public void Received(int peerId, ReadOnlySpan<byte> message, long nowMs)
     {
         if (!_peers.TryGetValue(peerId, out var s) || s.Dropped) return;
-        if (s.Redirected) return; // told to go elsewhere: nothing more is served here
+        if (s.Redirected || s.PlacementTicket != 0) return; // sent elsewhere, or waiting to learn where: nothing is served here
         if (_limitRate && !s.TakeToken(nowMs)) { Drop(s, "flooding"); return; }
         if (message.Length == 0 || message.Length > NetLimits.MaxClientMessageBytes) { Drop(s, $"message of {message.Length} bytes"); return; }
         try
@@ -163,16 +173,57 @@ public sealed class RoomHost
         s.SaidHello = true;
         s.Version = version;
         s.NickName = nick;
-        if (mayRedirect && ChooseRedirect?.Invoke(version) is int port)
+        if (mayRedirect && PlaceLater is not null)
         {
-            _w.Reset().U8((byte)ServerOp.Redirect);
-            _w.U16((ushort)port);
-            Send(s, _w);
-            s.Redirected = true;
+            s.PlacementTicket = ++_placementTickets;
+            PlaceLater(s.PeerId, s.PlacementTicket, version);
             return;
         }
+        if (mayRedirect && ChooseRedirect?.Invoke(version) is int port)
+        {
+            Redirect(s, "", port);
+            return;
+        }
+        Welcome(s);
+    }
+
+    /// <summary>
+    /// Answers a hello that <see cref="PlaceLater"/> took: a redirect to <paramref name="host"/>
+    /// ("" for this server) and <paramref name="port"/>, or, with no port, a welcome here. A peer
+    /// that left meanwhile (its ticket no longer matches) is skipped.
+    /// </summary>
+    public void CompleteHello(int peerId, long ticket, string host, int? port)
+    {
+        if (!_peers.TryGetValue(peerId, out var s) || s.Dropped || s.PlacementTicket != ticket || ticket == 0) return;
+        s.PlacementTicket = 0;
+        if (port is int p) Redirect(s, host, p);
+        else Welcome(s);
+    }
+
+    private void Redirect(PeerSession s, string host, int port)
+    {
+        _w.Reset().U8((byte)ServerOp.Redirect);
+        _w.U16((ushort)port);
+        _w.Str(host, NetLimits.MaxHostBytes);
+        Send(s, _w);
+        s.Redirected = true;
+    }
+
+    private void Welcome(PeerSession s)
+    {
         Volatile.Write(ref _staying, _staying + 1);
         Send(s, _w.Reset().U8Chain((byte)ServerOp.Welcome));
+    }
+
+    /// <summary>
+    /// Tells every peer that this server is closing and that they should carry on elsewhere; the
+    /// players keep their rooms here until they go.
+    /// </summary>
+    public void TellAllToMove()
+    {
+        _w.Reset().U8((byte)ServerOp.Move);
+        foreach (var s in _peers.Values)
+            if (!s.Dropped && s.SaidHello && !s.Redirected) Send(s, _w);
     }
 
     private List<Room> RoomsOf(string version)
@@ -243,6 +294,7 @@ public sealed class RoomHost
         s.Room = room;
         s.Player = me;
         PlayerCount++;
+        PlayersSeated++;
 
         // The joiner first learns the room, then its objects, then the buffered calls, in that
         // order on one reliable stream, so every call finds its object.
