@@ -4,6 +4,7 @@ using Quarn.Engine;
 using Quarn.Engine.Desktop;
 using Quarn.Net;
 using Quarn.Game;
+using Quarn.Game.Scenes;
 
 namespace Quarn;
 
@@ -115,12 +116,13 @@ public static class GameLauncher
 
         if (netSettings is not null) NetClient.Of(app).Settings = netSettings;
 
-        if (o.Scene is { } name)
+        if (o.Scene is { } asked)
         {
-            if (app.Scenes.IndexOf(name) < 0)
+            var name = SceneList.Resolve(app.Scenes.BuildList, asked);
+            if (name is null)
             {
                 var names = string.Join(", ", app.Scenes.BuildList.Select(s => s.Name));
-                log.Error($"No scene '{name}' in the build list ({names}).");
+                log.Error($"No scene '{asked}' in the build list ({names}).");
                 return 2;
             }
             app.Scenes.LoadScene(name);

@@ -11,7 +11,7 @@ public class MenuWindowTests
     private const int W = 1280, H = 720;
     private static readonly (int X, int Y) Start = (230, H / 2 - 40);
     private static readonly (int X, int Y) Exit = (230, H / 2 + 185);
-    private static readonly (int X, int Y) GarageBack = (30 + 100, H - 30 - 28);
+    private static readonly (int X, int Y) GarageBack = (20 + 85, 12 + 27); // top-left, in the garage's top bar
     private static readonly (int X0, int Y0, int X1, int Y1) StartLabel = (70, Start.Y - 25, 390, Start.Y + 25);
     private static readonly (int X0, int Y0, int X1, int Y1) Title = (400, 50, 880, 210);
 

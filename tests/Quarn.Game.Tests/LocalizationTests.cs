@@ -36,12 +36,13 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void Both_dictionaries_hold_the_same_36_keys_in_the_same_order()
+    public void Both_dictionaries_hold_the_same_keys_in_the_same_order_the_first_36_as_the_table_begins()
     {
-        Assert.Equal(36, LocalDicts.EnDict.Count);
+        // Screens added later bring their own keys after the first 36.
+        Assert.True(LocalDicts.EnDict.Count >= 36);
         Assert.Equal(LocalDicts.EnDict.Keys, LocalDicts.TrDict.Keys);
         Assert.Equal("buy_car", LocalDicts.EnDict.Keys.First());
-        Assert.Equal("id_cancel", LocalDicts.EnDict.Keys.Last());
+        Assert.Equal("id_cancel", LocalDicts.EnDict.Keys.ElementAt(35));
         // Turkish texts use the Turkish letters themselves, not look-alikes.
         Assert.Contains('\u0131', LocalDicts.TrDict["buy_car"]);
         Assert.StartsWith("\u0130", LocalDicts.TrDict["id_acceleration"]);

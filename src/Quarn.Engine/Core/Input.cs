@@ -22,6 +22,8 @@ public sealed class Input
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<Key> _released = new();
+    // Keys taken away by a full-window overlay: they read as up until the player lets go of them.
+    private readonly HashSet<Key> _swallowed = new();
     private readonly List<Touch> _touches = new();
     private readonly bool[] _mouseHeld = new bool[3];
     private readonly bool[] _mouseDown = new bool[3];
@@ -56,11 +58,30 @@ public sealed class Input
 
     public void SetKey(Key key, bool down)
     {
+        if (_swallowed.Contains(key))
+        {
+            if (!down) _swallowed.Remove(key);
+            return;
+        }
         if (down)
         {
             if (_held.Add(key)) _pressed.Add(key);
         }
         else if (_held.Remove(key)) _released.Add(key);
+    }
+
+    /// <summary>
+    /// Takes every key held now away from the game: for the rest of the frame and for as long as
+    /// the player keeps holding it, it reads as up, with no press or release of its own. A
+    /// full-window overlay calls this each frame, so keys meant for it never reach what lies under
+    /// it, and a key still held when it closes does not press anything beneath.
+    /// </summary>
+    public void SwallowKeys()
+    {
+        foreach (var key in _held) _swallowed.Add(key);
+        _held.Clear();
+        _pressed.Clear();
+        _released.Clear();
     }
 
     public void SetMouseButton(int button, bool down)

@@ -48,6 +48,23 @@ public static class LocalDicts
         ("id_acc", "Accelerometer", "İvmeölçer"),
         ("return_to_garage", "Returning To Garage", "Garaja Dönülüyor"),
         ("id_cancel", "Cancel", "İptal"),
+        // The game service's screens, the settings and the credits.
+        ("sign_in_title", "Sign in to the game service", "Oyun hizmetine giriş yap"),
+        ("sign_in", "Sign in", "Giriş yap"),
+        ("leaderboard", "Leaderboard", "Skor Tablosu"),
+        ("leaderboard_local", "Scores on this computer only (no server)", "Yalnızca bu bilgisayardaki skorlar (sunucu yok)"),
+        ("leaderboard_unreachable", "The leaderboard cannot be reached.", "Skor tablosuna ulaşılamıyor."),
+        ("leaderboard_empty", "No scores yet", "Henüz skor yok"),
+        ("your_rank", "Your rank:", "Sıralaman:"),
+        ("no_score_yet", "You have no score yet", "Henüz skorun yok"),
+        ("credits_made_by", "Made by the Quarn team", "Quarn ekibi tarafından yapıldı"),
+        ("credits_libraries", "Built with these libraries and their licences", "Kullanılan kütüphaneler ve lisansları"),
+        // The ads' overlays.
+        ("ads_close", "Close", "Kapat"),
+        ("ads_sponsored", "Sponsored", "Sponsorlu"),
+        ("ads_reward_in", "Reward in", "Ödüle kalan"),
+        ("ads_reward_earned", "Reward earned!", "Ödül kazanıldı!"),
+        ("ads_test_suite", "Ads test suite", "Reklam test ekranı"),
     };
 
     public static readonly Dictionary<string, string> EnDict = Fill(static row => row.En);

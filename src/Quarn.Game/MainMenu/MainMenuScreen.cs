@@ -1,11 +1,9 @@
 using Quarn.Engine;
-using Quarn.Game.Scenes;
 
 namespace Quarn.Game.MainMenu;
 
 /// <summary>
-/// The main menu's buttons: start goes to the garage, settings and credits open their panels
-/// over the menu, and Escape (or a panel's Back button) closes the open panel.
+/// The main menu's panels: settings and credits open over the menu, and Escape (or a panel's Back button) closes the open panel.
 /// </summary>
 public sealed class MainMenuScreen : Component
 {
@@ -13,12 +11,6 @@ public sealed class MainMenuScreen : Component
     public GameObject? CreditsPanel { get; set; }
 
     public bool PanelOpen => (SettingsPanel?.ActiveSelf ?? false) || (CreditsPanel?.ActiveSelf ?? false);
-
-    public void StartGame()
-    {
-        App.Log.Info("Main menu: start.");
-        App.Scenes.LoadScene(SceneList.Garage);
-    }
 
     public void OpenSettings()
     {

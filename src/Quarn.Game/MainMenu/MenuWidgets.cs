@@ -3,6 +3,7 @@ using Quarn.Engine;
 using Quarn.Engine.Audio;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
+using Quarn.Game.Content.Sounds;
 using Quarn.Game.Localize;
 
 namespace Quarn.Game.MainMenu;
@@ -16,7 +17,7 @@ public static class MenuWidgets
     public static readonly Color ButtonPressed = new(0.95f, 0.62f, 0.08f, 1f);
 
     /// <summary>The short click every menu button makes (made once, shared by every app: it never changes).</summary>
-    public static readonly AudioClip ClickSound = Synth.Click("menu_click");
+    public static AudioClip? ClickSound => GameSounds.Get(GameSounds.Click);
 
     /// <summary>A screen canvas with an audio source for the buttons' clicks.</summary>
     public static GameObject Canvas(Scene scene, string name, int sortOrder = 0)
@@ -52,9 +53,13 @@ public static class MenuWidgets
         return t;
     }
 
-    /// <summary>A button with a localized label (the label's text is the key) that clicks and then runs <paramref name="onClick"/>.</summary>
+    /// <summary>
+    /// A button with a localized label (the label's text is the key) that clicks and then runs <paramref name="onClick"/>.
+    /// Without <paramref name="clickSound"/> it stays silent, for a screen that plays its own click;
+    /// without <paramref name="localize"/> the label shows <paramref name="key"/> as it is (a symbol).
+    /// </summary>
     public static Button Button(Transform parent, string name, string key, Vector2 anchor, Vector2 offset, Vector2 size,
-        Action onClick, Vector2? pivot = null, int fontSize = 28)
+        Action? onClick, Vector2? pivot = null, int fontSize = 28, bool clickSound = true, bool localize = true)
     {
         var go = new GameObject(name, parent);
         var b = go.AddComponent<Button>();
@@ -62,14 +67,42 @@ public static class MenuWidgets
         b.NormalColor = ButtonColor;
         b.HoverColor = ButtonHover;
         b.PressedColor = ButtonPressed;
-        var label = Label(go.Transform, "Label", key, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size, localize: true);
+        var label = Label(go.Transform, "Label", key, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size, localize: localize);
         label.Stretch = true;
-        b.AddListener(() =>
-        {
-            go.GetComponentInParent<AudioSource>()?.PlayOneShot(ClickSound);
-            onClick();
-        });
+        if (clickSound || onClick is not null)
+            b.AddListener(() =>
+            {
+                if (clickSound) go.GetComponentInParent<AudioSource>()?.PlayOneShot(ClickSound);
+                onClick?.Invoke();
+            });
         return b;
+    }
+
+    /// <summary>A toggle with its localized label to the right of its box; the label is part of what a click hits.</summary>
+    public static Toggle Toggle(Transform parent, string name, string key, Vector2 anchor, Vector2 offset, int fontSize = 26)
+    {
+        var go = new GameObject(name, parent);
+        var t = go.AddComponent<Toggle>();
+        Place(t, anchor, offset, new Vector2(380, 42));
+        t.BoxColor = ButtonColor;
+        t.CheckColor = Accent;
+        var label = Label(go.Transform, "Label", key, fontSize, new Vector2(0f, 0.5f), new Vector2(56 + (380 - 56) / 2f, 0), new Vector2(380 - 56, 42),
+            localize: true, align: TextAlign.Left);
+        label.Pivot = new Vector2(0.5f, 0.5f);
+        t.AddListener(_ => go.GetComponentInParent<AudioSource>()?.PlayOneShot(ClickSound));
+        return t;
+    }
+
+    /// <summary>A drop-down list in the menus' colours (its options are filled by its screen).</summary>
+    public static Dropdown Dropdown(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, int fontSize = 24)
+    {
+        var d = new GameObject(name, parent).AddComponent<Dropdown>();
+        Place(d, anchor, offset, size);
+        d.BackgroundColor = ButtonColor;
+        d.HighlightColor = ButtonHover;
+        d.FontSize = fontSize;
+        d.AddListener(_ => d.GetComponentInParent<AudioSource>()?.PlayOneShot(ClickSound));
+        return d;
     }
 
     /// <summary>

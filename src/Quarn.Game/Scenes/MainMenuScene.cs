@@ -2,7 +2,10 @@ using System.Numerics;
 using Quarn.Engine;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
+using Quarn.Game.General;
 using Quarn.Game.MainMenu;
+using Quarn.Game.Misc;
+using Quarn.Game.Services;
 
 namespace Quarn.Game.Scenes;
 
@@ -12,13 +15,16 @@ public static partial class SceneList
     /// The main menu: a sunny little arena with a few toy cars under a slowly circling camera, the
     /// game's title, and the buttons start, settings, credits and exit.
     /// </summary>
-    static partial void BuildMainMenu(Scene scene)
+    private static void BuildMainMenu(Scene scene)
     {
         BuildMenuBackdrop(scene);
+        // The first scene makes the run's music player; it carries the screenshot key with it to every scene.
+        MusicManager.AddTo(scene).GameObject.AddComponent<ScreenSaver>();
 
         var canvas = MenuWidgets.Canvas(scene, "MenuCanvas");
         var ct = canvas.Transform;
         var screen = canvas.AddComponent<MainMenuScreen>();
+        var actions = canvas.AddComponent<IOSceneActions>();
         var exit = canvas.AddComponent<ExitGame>();
 
         var title = MenuWidgets.Label(ct, "Title", "QUARN", 120, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(900, 150), MenuWidgets.Accent);
@@ -26,24 +32,50 @@ public static partial class SceneList
 
         var size = new Vector2(340, 60);
         var center = MainMenuLayout.ButtonAnchor;
-        MenuWidgets.Button(ct, "StartButton", "start", center, MainMenuLayout.Start, size, screen.StartGame);
+        MenuWidgets.Button(ct, "StartButton", "start", center, MainMenuLayout.Start, size, actions.GoToGarageScene);
         MenuWidgets.Button(ct, "SettingsButton", "settings", center, MainMenuLayout.Settings, size, screen.OpenSettings);
         MenuWidgets.Button(ct, "CreditsButton", "credits", center, MainMenuLayout.Credits, size, screen.OpenCredits);
         MenuWidgets.Button(ct, "ExitButton", "exit_game", center, MainMenuLayout.Exit, size, exit.Exit);
 
-        var (settings, settingsBox) = MenuWidgets.ModalPanel(ct, "SettingsPanel", new Vector2(620, 400));
-        MenuWidgets.Label(settingsBox, "Title", "settings", 40, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(560, 50), MenuWidgets.Accent, localize: true);
-        MenuWidgets.Label(settingsBox, "General", "id_generalsettings", 26, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(560, 40), localize: true);
-        MenuWidgets.Label(settingsBox, "Controls", "id_controlsettings", 26, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(560, 40), localize: true);
-        MenuWidgets.Button(settingsBox, "BackButton", "back", new Vector2(0.5f, 0f), MainMenuLayout.PanelBack, new Vector2(240, 56), screen.ClosePanels);
-        screen.SettingsPanel = settings;
+        // The leaderboard button hides itself when it is made; the menu offers it again.
+        var board = MenuWidgets.Button(ct, "LeaderboardButton", "leaderboard", new Vector2(1f, 1f), MainMenuLayout.Leaderboard,
+            new Vector2(240, 56), () => { }).GameObject;
+        board.AddComponent<Image>().Color = Color.Clear;
+        board.AddComponent<AchievementButtons>();
+        board.SetActive(true);
 
-        var (credits, creditsBox) = MenuWidgets.ModalPanel(ct, "CreditsPanel", new Vector2(620, 400));
-        MenuWidgets.Label(creditsBox, "Title", "credits", 40, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(560, 50), MenuWidgets.Accent, localize: true);
-        MenuWidgets.Label(creditsBox, "Text", "QUARN\n\nRaylib  ·  Jitter2  ·  LiteNetLib", 26, new Vector2(0.5f, 0.5f), new Vector2(0, 10),
-            new Vector2(560, 180));
-        MenuWidgets.Button(creditsBox, "BackButton", "back", new Vector2(0.5f, 0f), MainMenuLayout.PanelBack, new Vector2(240, 56), screen.ClosePanels);
-        screen.CreditsPanel = credits;
+        BuildSettingsPanel(ct, screen);
+        BuildCreditsPanel(ct, screen);
+    }
+
+    private static void BuildSettingsPanel(Transform canvas, MainMenuScreen screen)
+    {
+        var (layer, box) = MenuWidgets.ModalPanel(canvas, "SettingsPanel", MainMenuLayout.SettingsBox);
+        var panel = layer.AddComponent<SettingsPanel>();
+        var top = new Vector2(0.5f, 1f);
+        MenuWidgets.Label(box, "Title", "settings", 40, top, new Vector2(0, -45), new Vector2(580, 50), MenuWidgets.Accent, localize: true);
+        MenuWidgets.Label(box, "General", "id_generalsettings", 26, top, new Vector2(0, -100), new Vector2(580, 36), localize: true);
+        panel.QualityToggle = MenuWidgets.Toggle(box, "QualityToggle", "high quality", top, new Vector2(0, -148));
+        panel.MusicToggle = MenuWidgets.Toggle(box, "MusicToggle", "music", top, new Vector2(0, -198));
+        MenuWidgets.Label(box, "Controls", "id_controlsettings", 26, top, new Vector2(0, -256), new Vector2(580, 36), localize: true);
+        panel.ControlsDropdown = MenuWidgets.Dropdown(box, "ControlsDropdown", top, new Vector2(0, -306), new Vector2(380, 48));
+        var bottom = new Vector2(0.5f, 0f);
+        panel.SignoutButton = MenuWidgets.Button(box, "SignoutButton", "sign out", bottom, new Vector2(-135, 50), new Vector2(240, 56), () => { });
+        MenuWidgets.Button(box, "BackButton", "back", bottom, new Vector2(135, 50), new Vector2(240, 56), screen.ClosePanels);
+        screen.SettingsPanel = layer;
+    }
+
+    private static void BuildCreditsPanel(Transform canvas, MainMenuScreen screen)
+    {
+        var (layer, box) = MenuWidgets.ModalPanel(canvas, "CreditsPanel", MainMenuLayout.CreditsBox);
+        var top = new Vector2(0.5f, 1f);
+        MenuWidgets.Label(box, "Title", "credits", 40, top, new Vector2(0, -45), new Vector2(640, 50), MenuWidgets.Accent, localize: true);
+        MenuWidgets.Label(box, "Makers", "credits_made_by", 26, top, new Vector2(0, -100), new Vector2(640, 36), localize: true);
+        MenuWidgets.Label(box, "LibrariesTitle", "credits_libraries", 22, top, new Vector2(0, -150), new Vector2(640, 30),
+            MenuWidgets.Accent, localize: true);
+        MenuWidgets.Label(box, "Libraries", Credits.Libraries, 19, top, new Vector2(0, -262), new Vector2(640, 190));
+        MenuWidgets.Button(box, "BackButton", "back", new Vector2(0.5f, 0f), MainMenuLayout.PanelBack, new Vector2(240, 56), screen.ClosePanels);
+        screen.CreditsPanel = layer;
     }
 
     private static void BuildMenuBackdrop(Scene scene)
@@ -119,5 +151,9 @@ public static class MainMenuLayout
     public static readonly Vector2 Credits = new(230, -110);
     public static readonly Vector2 Exit = new(230, -185);
     /// <summary>A panel's Back button, from the bottom centre of the panel's box.</summary>
-    public static readonly Vector2 PanelBack = new(0, 55);
+    public static readonly Vector2 PanelBack = new(0, 50);
+    /// <summary>The leaderboard button's centre, from the top-right corner.</summary>
+    public static readonly Vector2 Leaderboard = new(-150, -50);
+    public static readonly Vector2 SettingsBox = new(640, 500);
+    public static readonly Vector2 CreditsBox = new(700, 470);
 }

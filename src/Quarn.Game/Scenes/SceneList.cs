@@ -5,6 +5,7 @@ namespace Quarn.Game.Scenes;
 /// <summary>
 /// The build list. Some loads use a scene's position and some its name, so the order here is
 /// fixed: 0 the main menu, 1 the garage, 2 the arena. Scenes after those are for development.
+/// Each scene is built by the method named beside it, in a file of its own.
 /// </summary>
 public static partial class SceneList
 {
@@ -13,21 +14,26 @@ public static partial class SceneList
     public const string Arena = "IO_Main_Plane";
     public const string TestTrack = "TestTrack";
 
-    public static IReadOnlyList<SceneDefinition> BuildList() => new[]
+    public static IReadOnlyList<SceneDefinition> BuildList() => new SceneDefinition[]
     {
-        new SceneDefinition(MainMenu, BuildMainMenuScene),
-        new SceneDefinition(Garage, BuildGarageScene),
-        new SceneDefinition(Arena, BuildArenaScene),
-        new SceneDefinition(TestTrack, BuildTestTrackScene),
+        new(MainMenu, BuildMainMenu),
+        new(Garage, BuildGarage),
+        new(Arena, BuildArena),
+        new(TestTrack, BuildTestTrack),
     };
 
-    private static void BuildMainMenuScene(Scene scene) => BuildMainMenu(scene);
-    private static void BuildGarageScene(Scene scene) => BuildGarage(scene);
-    private static void BuildArenaScene(Scene scene) => BuildArena(scene);
-    private static void BuildTestTrackScene(Scene scene) => BuildTestTrack(scene);
-
-    static partial void BuildMainMenu(Scene scene);
-    static partial void BuildGarage(Scene scene);
-    static partial void BuildArena(Scene scene);
-    static partial void BuildTestTrack(Scene scene);
+    /// <summary>
+    /// The listed name of <paramref name="name"/>: an exact match, else the only one that differs
+    /// in case alone; null when there is none.
+    /// </summary>
+    public static string? Resolve(IReadOnlyList<SceneDefinition> list, string name)
+    {
+        string? caseless = null;
+        foreach (var scene in list)
+        {
+            if (scene.Name == name) return scene.Name;
+            if (caseless is null && string.Equals(scene.Name, name, StringComparison.OrdinalIgnoreCase)) caseless = scene.Name;
+        }
+        return caseless;
+    }
 }

@@ -26,7 +26,7 @@ public static partial class SceneList
         new(50, 0, 50), new(0, 0, 52), new(-50, 0, 50), new(-70, 0, 30), new(-72, 0, 0), new(-70, 0, -30),
     };
 
-    static partial void BuildTestTrack(Scene scene)
+    private static void BuildTestTrack(Scene scene)
     {
         var sun = new GameObject("Sun", scene);
         sun.Transform.Rotation = MathUtil.Euler(55, 35, 0);

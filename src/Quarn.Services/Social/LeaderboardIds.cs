@@ -1,0 +1,7 @@
+namespace Quarn.Services.Social;
+
+/// <summary>The leaderboards the game has.</summary>
+public static class LeaderboardIds
+{
+    public const string Main = "mainLeaderboard";
+}
