@@ -36,7 +36,10 @@ internal static class NetLoadClient
         for (int i = 0; i < players.Length; i++)
         {
             int room = firstRoom + i / PlayersPerRoom;
-            players[i] = new LoadPlayer(room, i % PlayersPerRoom, ports[room % ports.Length], bare, t0);
+            // The bare relay's loops each take whole rooms; a cluster's fronts take every player in
+            // turn, so that a room's players say hello at different servers.
+            int front = bare ? room % ports.Length : (room + i % PlayersPerRoom) % ports.Length;
+            players[i] = new LoadPlayer(room, i % PlayersPerRoom, ports[front], bare, t0);
             workers[i % threads].Add(players[i]);
         }
 
@@ -329,6 +332,7 @@ internal sealed class LoadPlayer : ILiteNetEventListener
         {
             case ServerOp.Redirect:
             {
+                // Port, then the host of another server (all of them on loopback here).
                 int port = BitConverter.ToUInt16(data[1..]);
                 peer.Disconnect();
                 Connect(port);

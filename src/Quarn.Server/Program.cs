@@ -3,7 +3,6 @@ using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Orleans.Configuration;
 using Quarn.Server;
 using Quarn.Server.Cluster;
 
@@ -48,38 +47,10 @@ root.SetAction(async (parse, cancel) =>
     builder.Services.AddSingleton(options);
     builder.Services.AddSingleton(cluster);
     builder.Services.AddSingleton(new StatsInterval(TimeSpan.FromSeconds(Math.Max(1, parse.GetValue(statsEvery)))));
-    if (cluster.Enabled)
+    if (cluster.Enabled && builder.AddRoomCluster(cluster, bindAddress) is { } problem)
     {
-        // The silo talks to the other servers on the advertised address (the listening one unless
-        // that is "any").
-        var siloAddress = bindAddress;
-        if (siloAddress.Equals(IPAddress.Any) || siloAddress.Equals(IPAddress.IPv6Any))
-        {
-            if (!IPAddress.TryParse(cluster.AdvertisedHost, out siloAddress))
-            {
-                Console.Error.WriteLine("Listening on every address (--bind 0.0.0.0) in a cluster needs --advertise with this server's IP address.");
-                return 2;
-            }
-        }
-        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
-        builder.Logging.AddFilter("Polly", LogLevel.Warning);
-        builder.UseOrleans(silo =>
-        {
-            silo.Configure<ClusterOptions>(o => { o.ClusterId = cluster.ClusterId; o.ServiceId = "quarn-rooms"; });
-            silo.UseRedisClustering(cluster.Redis);
-            silo.ConfigureEndpoints(siloAddress, cluster.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
-            // A server that dies must leave the directory within seconds: its players are
-            // reconnecting meanwhile, and nobody may be sent to it.
-            silo.Configure<ClusterMembershipOptions>(o =>
-            {
-                o.ProbeTimeout = TimeSpan.FromSeconds(1);
-                o.NumMissedProbesLimit = 2;
-                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
-            });
-            silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
-        });
-        // The host waits for the drain before it stops the silo.
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(cluster.DrainSeconds + 15));
+        Console.Error.WriteLine(problem);
+        return 2;
     }
     // Registered after the silo, so it starts once the silo is up and stops (drains) before it.
     builder.Services.AddHostedService<RoomServerService>();

@@ -125,16 +125,16 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     /// <summary>This loop's part of a report to the cluster's room directory.</summary>
     public Cluster.ShardReport Report()
     {
-        var report = new Cluster.ShardReport
+        // Read under the loop's lock, so that rooms opened, seats taken and free seats agree.
+        var report = new Cluster.ShardReport { Port = Port, Capacity = _options.MaxPeersPerShard };
+        lock (_gate)
         {
-            Port = Port,
-            Load = Load,
-            Capacity = _options.MaxPeersPerShard,
-            RoomsOpened = Interlocked.Read(ref _roomsOpened),
-        };
-        lock (_gate) report.PlayersSeated = _host.PlayersSeated;
-        foreach (var (version, seats) in OpenSeats)
-            if (seats > 0) report.OpenSeats[version] = seats;
+            report.Load = Load;
+            report.RoomsOpened = Interlocked.Read(ref _roomsOpened);
+            report.PlayersSeated = _host.PlayersSeated;
+            foreach (var (version, seats) in OpenSeats)
+                if (seats > 0) report.OpenSeats[version] = seats;
+        }
         return report;
     }
 

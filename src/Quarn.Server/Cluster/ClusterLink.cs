@@ -22,6 +22,9 @@ public sealed class ClusterLink(RoomServer server, ClusterSettings settings, IGr
 
     public SiloAddress Silo => silo.SiloAddress;
 
+    /// <summary>Live servers the directory knew at the last report (-1 before the first answer).</summary>
+    public int ServersKnown => Volatile.Read(ref _serversKnown);
+
     /// <summary>Calls made to the directory since start (reports and placements).</summary>
     public long DirectoryCalls => Interlocked.Read(ref _calls);
     /// <summary>Players placed on this server because the directory did not answer in time.</summary>

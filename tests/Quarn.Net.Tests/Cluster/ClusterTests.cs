@@ -20,11 +20,16 @@ public sealed class Rejoiner : Engine.Component, INetCallbacks
     }
 }
 
+/// <summary>Tests that run server processes of their own run alone: their load must not slow the others' clocks.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServerProcessCollection { public const string Name = "Room server processes"; }
+
 /// <summary>
 /// Three room server processes in one cluster and thirty players: random joins fill rooms across
 /// the servers, a server killed outright loses no player for long, and a server asked to stop
 /// hands its players on and exits.
 /// </summary>
+[Collection(ServerProcessCollection.Name)]
 public sealed class ClusterTests(ITestOutputHelper output)
 {
     private const int Players = 30;
@@ -128,7 +133,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"Timed out waiting until {what}.");
+            if (clock.Elapsed.TotalSeconds > seconds)
+                Assert.Fail($"Timed out waiting until {what}: {clients.Count(c => c.Net.InRoom)} of {clients.Count} in rooms; "
+                    + string.Join(", ", clients.Select((c, i) => $"p{i} {c.Net.NetworkClientState}/{string.Join(">", c.Recorder.Events.TakeLast(3))}")));
             Step(clients);
         }
     }
