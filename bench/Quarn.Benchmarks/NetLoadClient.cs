@@ -226,12 +226,17 @@ internal sealed class LoadPlayer : ILiteNetEventListener
 
     public void Begin()
     {
-        _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        Connect(_port);
+        // Each player has a loopback address of its own, as players on the internet do: the
+        // server admits only so many connections per address and second.
+        _manager.StartInManualMode(LoopbackAddress(_room * 8 + Member + 1), IPAddress.IPv6Loopback, 0);
+        Connect(_port, mayRedirect: true);
         Begun = true;
     }
 
-    private void Connect(int port)
+    /// <summary>The <paramref name="n"/>-th address of 127.0.0.0/8 past 127.1.0.0.</summary>
+    public static IPAddress LoopbackAddress(int n) => new(new byte[] { 127, (byte)(1 + n / 65536), (byte)(n / 256 % 256), (byte)(n % 256) });
+
+    private void Connect(int port, bool mayRedirect)
     {
         var ep = new IPEndPoint(IPAddress.Loopback, port);
         if (_bare)
@@ -241,7 +246,11 @@ internal sealed class LoadPlayer : ILiteNetEventListener
             BitConverter.TryWriteBytes(room, _room);
             _peer = _manager.Connect(ep, room);
         }
-        else _peer = _manager.Connect(ep, ReadOnlySpan<byte>.Empty);
+        else
+        {
+            new HelloMessage(NetLimits.ProtocolVersion, $"bench-{_room}", $"p{_room}.{Member}", mayRedirect, 0).Write(_w);
+            _peer = _manager.Connect(ep, _w.Span);
+        }
     }
 
     private static long Ticks => Stopwatch.GetTimestamp();
@@ -283,15 +292,22 @@ internal sealed class LoadPlayer : ILiteNetEventListener
     {
         if (_peer is null) return;
         _seq++;
-        _w.Reset();
-        if (!_bare) { _w.U8((byte)ClientOp.State); }
-        _w.I32(MicrosSinceStart(now));
-        _w.U8(1);
-        _w.I32(_actor * NetLimits.ViewIdsPerActor + 1);
-        _w.Vec3(new Vector3(_seq, 0, 0));
-        _w.Quat(Quaternion.Identity);
-        _w.Vec3(Vector3.Zero);
-        _peer.Send(_w.Span, DeliveryMethod.Unreliable);
+        var state = new ObjectState(_actor * NetLimits.ViewIdsPerActor + 1, new Vector3(_seq, 0, 0), Quaternion.Identity, Vector3.Zero);
+        if (_bare)
+        {
+            // The bare relay passes bytes on as they come: the time, a count, the state.
+            _w.Reset();
+            _w.I32(MicrosSinceStart(now));
+            _w.U8(1);
+            state.Write(_w);
+        }
+        else
+        {
+            int at = StateMessage.Begin(_w, 0, MicrosSinceStart(now));
+            state.Write(_w);
+            StateMessage.Finish(_w, at, 1);
+        }
+        _peer.Send(_w.Span, StateMessage.Delivery.ToDeliveryMethod());
         if (_stats!.Measuring) _stats.CountSent();
     }
 
@@ -308,18 +324,15 @@ internal sealed class LoadPlayer : ILiteNetEventListener
 
     public void Stop() => _manager.Stop();
 
-    private void Send(Action<NetWriter> build)
+    private void Send<T>(in T message) where T : struct, INetMessage<T>
     {
-        build(_w.Reset());
-        _peer?.Send(_w.Span, DeliveryMethod.ReliableOrdered);
+        _peer?.Send(_w.Encode(message).Span, T.Delivery.ToDeliveryMethod());
         _manager.ManualUpdate(0);
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
-        if (_bare) { _actor = Member + 1; InRoom = true; return; }
-        bool first = peer.Port == _port;
-        Send(w => { w.U8((byte)ClientOp.Hello); w.U16(NetLimits.ProtocolVersion); w.Str($"bench-{_room}", 64); w.Str($"p{_room}.{Member}", 64); w.Bool(first); });
+        if (_bare) { _actor = Member + 1; InRoom = true; }
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
@@ -327,35 +340,23 @@ internal sealed class LoadPlayer : ILiteNetEventListener
         var data = reader.GetRemainingBytesSpan();
         var now = Ticks;
         if (_bare) { OnStateBody(data, now); return; }
-        var op = (ServerOp)data[0];
-        switch (op)
+        var r = new NetReader(data);
+        switch ((NetOp)r.U8())
         {
-            case ServerOp.Redirect:
-            {
-                // Port, then the host of another server (all of them on loopback here).
-                int port = BitConverter.ToUInt16(data[1..]);
-                peer.Disconnect();
-                Connect(port);
+            case NetOp.Welcome:
+                if (Member == 0) Send(new CreateRoomMessage("", 7, true, false));
+                else Send(new JoinRandomMessage());
                 break;
-            }
-            case ServerOp.Welcome:
-                if (Member == 0) Send(w => { w.U8((byte)ClientOp.CreateRoom); w.Str("", 64); w.U8(7); w.Bool(true); });
-                else Send(w => w.U8((byte)ClientOp.JoinRandom));
+            case NetOp.JoinRandomFailed:
+                Send(new CreateRoomMessage("", 7, true, false));
                 break;
-            case ServerOp.JoinRandomFailed:
-                Send(w => { w.U8((byte)ClientOp.CreateRoom); w.Str("", 64); w.U8(7); w.Bool(true); });
-                break;
-            case ServerOp.JoinedRoom:
-            {
-                var r = new NetReader(data[1..]);
-                r.Str(64);
-                _actor = r.I32();
-                Send(w => { w.U8((byte)ClientOp.Instantiate); w.I32(_actor * NetLimits.ViewIdsPerActor + 1); w.Str("IO_E36", 96); w.Vec3(Vector3.Zero); w.Quat(Quaternion.Identity); w.U8(0); w.U8(0); });
+            case NetOp.JoinedRoom:
+                _actor = NetMessage.Decode<JoinedRoomMessage>(ref r).Actor;
+                Send(new InstantiateMessage(0, _actor * NetLimits.ViewIdsPerActor + 1, "IO_E36", Vector3.Zero, Quaternion.Identity, 0, []));
                 InRoom = true;
                 break;
-            }
-            case ServerOp.State:
-                OnStateBody(data[5..], now); // past the kind and the stamped sender
+            case NetOp.State:
+                OnStateBody(data[StateMessage.TimeOffset..], now);
                 break;
         }
     }
@@ -379,6 +380,9 @@ internal sealed class LoadPlayer : ILiteNetEventListener
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
+        var refusal = disconnectInfo.AdditionalData is { AvailableBytes: > 0 } d ? RefusalMessage.Read(d.GetRemainingBytesSpan()) : null;
+        // A redirect to another server names its host: all of them are on loopback here.
+        if (refusal is { Reason: RefusalReason.Redirect, Port: var port }) { Connect(port, mayRedirect: false); return; }
         if (peer == _peer && InRoom) Console.Error.WriteLine($"player {_room}.{Member} lost its connection: {disconnectInfo.Reason}");
     }
 

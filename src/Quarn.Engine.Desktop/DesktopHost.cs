@@ -101,6 +101,7 @@ public sealed class DesktopHost
         {
             while (!Raylib.WindowShouldClose() && !_app.QuitRequested)
             {
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread();
                 ApplyResolution();
                 double frameStart = frameClock.Elapsed.TotalSeconds;
                 float realDelta = (float)(frameStart - lastFrameStart);
@@ -143,13 +144,17 @@ public sealed class DesktopHost
                 timer.Restart();
                 Raylib.EndDrawing();
                 double presentMs = timer.Elapsed.TotalMilliseconds;
-                if (_options.LogFrameStats && stats.Add(updateMs, drawMs, presentMs, scene.DrawnObjects, ui.DrawnTexts.Count) is { } line) _log.Info(line);
                 if (firstFrame)
                 {
                     firstFrame = false;
                     _log.Info($"First frame drawn {launch.ElapsedMilliseconds} ms after the window was asked for; texts: {string.Join(" | ", ui.DrawnTexts)}");
                 }
                 audio.Sync(_app, cam);
+                if (_options.LogFrameStats)
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+                    if (stats.Add(updateMs, drawMs, presentMs, bytes, scene.DrawnObjects, ui.DrawnTexts.Count)) _log.Info(stats.Line());
+                }
                 WaitForNextFrame(frameClock, frameStart, screen.TargetFrameRate);
             }
         }
@@ -208,7 +213,7 @@ public sealed class DesktopHost
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 bool ok = Raylib.ExportImage(image, path);
                 Raylib.UnloadImage(image);
-                if (ok) _log.Info($"Screenshot written: {path} ({w}x{h})");
+                if (ok) _log.Info($"Screenshot written: {path} ({w}x{h}); texts: {string.Join(" | ", ui.DrawnTexts).Replace('\n', ' ')}");
                 else _log.Error("Screenshot could not be written: " + path);
             }
             catch (IOException e)
@@ -223,25 +228,60 @@ public sealed class DesktopHost
         _captures.Clear();
     }
 
-    /// <summary>Averages of the frame's update and drawing times over a few seconds of frames.</summary>
+    /// <summary>
+    /// Figures over a few seconds of frames: the average update, drawing and present times; the
+    /// median and worst of the game's own work in a frame (update + draw) and of the whole frame
+    /// (with the present, where the software rasteriser does its share); and the bytes the frame
+    /// loop allocated per frame on the main thread (from input to sound); and how many methods the
+    /// runtime compiled meanwhile (a late recompilation of hot code shows as a slow frame).
+    /// </summary>
     private sealed class FrameStats
     {
         private const int Window = 300;
-        private double _update, _draw, _present, _worstDraw;
-        private int _frames;
+        private readonly double[] _work = new double[Window];
+        private readonly double[] _whole = new double[Window];
+        private double _update, _draw, _present;
+        private long _bytes, _jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        private TimeSpan _jitTime = System.Runtime.JitInfo.GetCompilationTime();
+        private int _frames, _objects, _texts;
 
-        public string? Add(double updateMs, double drawMs, double presentMs, int objects, int texts)
+        /// <summary>Adds one frame; true when a window of frames is complete and <see cref="Line"/> reports it.</summary>
+        public bool Add(double updateMs, double drawMs, double presentMs, long bytes, int objects, int texts)
         {
+            if (_frames == Window) Reset();
             _update += updateMs;
             _draw += drawMs;
             _present += presentMs;
-            _worstDraw = Math.Max(_worstDraw, drawMs);
-            if (++_frames < Window) return null;
-            var line = $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms (worst {_worstDraw:F2} ms), "
-                + $"present {_present / Window:F2} ms, {objects} objects, {texts} texts.";
-            _update = _draw = _present = _worstDraw = 0;
+            _work[_frames] = updateMs + drawMs;
+            _whole[_frames] = updateMs + drawMs + presentMs;
+            _frames++;
+            _bytes += bytes;
+            _objects = objects;
+            _texts = texts;
+            return _frames == Window;
+        }
+
+        public string Line()
+        {
+            Array.Sort(_work);
+            Array.Sort(_whole);
+            long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime();
+            long compiled = jitMethods - _jitMethods;
+            double compileMs = (jitTime - _jitTime).TotalMilliseconds;
+            _jitMethods = jitMethods;
+            _jitTime = jitTime;
+            return $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms, present {_present / Window:F2} ms; "
+                + $"update+draw median {_work[Window / 2]:F2} ms, worst {_work[^1]:F2} ms; whole frame median {_whole[Window / 2]:F2} ms, worst {_whole[^1]:F2} ms; "
+                + $"allocated {(double)_bytes / Window:F0} bytes per frame ({_bytes} in all); {compiled} methods compiled ({compileMs:F0} ms); "
+                + $"{_objects} objects, {_texts} texts.";
+        }
+
+        private void Reset()
+        {
+            _update = _draw = _present = 0;
+            _bytes = 0;
             _frames = 0;
-            return line;
         }
     }
 

@@ -18,7 +18,6 @@ internal sealed unsafe class FontSet : IDisposable
 
     private readonly Font[] _fonts;
     private readonly bool _owned;
-    private byte[] _utf8 = new byte[256];
 
     public string Source { get; }
 
@@ -30,21 +29,7 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>Letters the game's texts need: printable ASCII, Latin-1, the Turkish letters and a few symbols.</summary>
-    public static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[]
-        {
-            0x011E, 0x011F, // Ğ ğ
-            0x0130, 0x0131, // İ ı
-            0x015E, 0x015F, // Ş ş
-            0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, // – — • … €
-            0x25B2, 0x25BC, 0x25C0, 0x25B6, 0x2713, // ▲ ▼ ◀ ▶ ✓
-        });
-        return list.ToArray();
-    }
+    public static int[] Codepoints() => Quarn.Engine.UI.Glyphs.Codepoints();
 
     public static FontSet Load(Log log)
     {
@@ -98,30 +83,14 @@ internal sealed unsafe class FontSet : IDisposable
 
     private static float Spacing(float size) => size / 40f;
 
-    public Vector2 Measure(string text, float size) =>
-        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(Pick(size), text, size, Spacing(size));
-
-    /// <summary>
-    /// <paramref name="text"/> as the library reads it (UTF-8 with a closing zero), converted once for
-    /// a line that is measured and drawn several times. The bytes are valid until the next call.
-    /// </summary>
-    public ReadOnlySpan<byte> Utf8(string text)
-    {
-        int n = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_utf8.Length < n) _utf8 = new byte[Math.Max(n, _utf8.Length * 2)];
-        int used = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[used] = 0;
-        return _utf8.AsSpan(0, used + 1);
-    }
-
-    /// <summary>The size of a line given by <see cref="Utf8"/>.</summary>
+    /// <summary>The size of a line given as UTF-8 with a closing zero.</summary>
     public Vector2 Measure(ReadOnlySpan<byte> utf8, float size)
     {
         if (utf8.Length <= 1) return new Vector2(0, size);
         fixed (byte* p = utf8) return Raylib.MeasureTextEx(Pick(size), (sbyte*)p, size, Spacing(size));
     }
 
-    /// <summary>Draws a line given by <see cref="Utf8"/> with its top-left corner at <paramref name="topLeft"/> (library coordinates).</summary>
+    /// <summary>Draws a line given as UTF-8 with a closing zero, with its top-left corner at <paramref name="topLeft"/> (library coordinates).</summary>
     public void Draw(ReadOnlySpan<byte> utf8, Vector2 topLeft, float size, RlColor color)
     {
         if (utf8.Length <= 1) return;

@@ -211,12 +211,16 @@ internal sealed class SceneRenderer : IDisposable
             if (r.Mesh is null || r.Mesh.Vertices.Length == 0) return;
             mesh = r.Mesh;
         }
+        else if (r.Shape == PrimitiveShape.Cube)
+        {
+            // Large boxes are split along their long sides, so that per-vertex fog and point lights
+            // do not smear across them; a thin side stays whole.
+            mesh = PrimitiveMeshes.Box(Parts(scale.X), Parts(scale.Y), Parts(scale.Z));
+        }
         else
         {
-            // Large boxes are split so that per-vertex fog and point lights do not smear across them.
-            int div = r.Shape == PrimitiveShape.Cube && maxScale > 6f ? Math.Clamp((int)(maxScale / 4f), 2, 16) : 1;
             // Small round parts (wheels, hubs, lamps) look the same with fewer segments.
-            mesh = PrimitiveMeshes.Get(r.Shape, div, coarse: maxScale < 1.0f);
+            mesh = PrimitiveMeshes.Get(r.Shape, 1, coarse: maxScale < 1.0f);
         }
         float radius = (r.Shape == PrimitiveShape.Plane ? 7.1f : r.Shape == PrimitiveShape.Custom ? MeshRadius(mesh) : 1.2f) * maxScale;
         var toObject = pos - _eye;
@@ -277,6 +281,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     public void Dispose() => _buffer.Dispose();
+
+    /// <summary>Parts a box side of <paramref name="scale"/> metres is split into: one per 4 m past 6 m, up to 16.</summary>
+    private static int Parts(float scale)
+    {
+        float s = MathF.Abs(scale);
+        return s > 6f ? Math.Clamp((int)(s / 4f), 2, 16) : 1;
+    }
 
     private static float Inv(float s) => MathF.Abs(s) < 1e-8f ? 0f : 1f / s;
 

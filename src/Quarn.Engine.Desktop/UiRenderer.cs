@@ -15,11 +15,16 @@ namespace Quarn.Engine.Desktop;
 internal sealed class UiRenderer
 {
     private readonly FontSet _fonts;
+    private readonly TextLayouts _layouts;
     private readonly List<Widget> _widgets = new();
     private float _k = 1f;
     private float _screenHeight;
 
-    public UiRenderer(FontSet fonts) => _fonts = fonts;
+    public UiRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _layouts = new TextLayouts(fonts);
+    }
 
     /// <summary>Texts drawn in the last frame, in drawing order (tests and the log read them).</summary>
     public List<string> DrawnTexts { get; } = new();
@@ -47,6 +52,7 @@ internal sealed class UiRenderer
         if (open is not null) DrawOpenList(open);
         foreach (var label in gui.Labels)
             DrawLines(label.Text, label.Rect, label.FontSize, TextAlign.Left, EColor.White, outline: true, verticalCenter: false);
+        _layouts.EndFrame();
     }
 
     private Rectangle ToRl(ScreenRect r) =>
@@ -142,7 +148,7 @@ internal sealed class UiRenderer
         // The caret blinks after the last letter while the field has the keyboard.
         if (f.IsFocused && (int)(realTime * 2f) % 2 == 0)
         {
-            float w = empty ? 0 : _fonts.Measure(f.Text, size * _k).X / _k;
+            float w = empty ? 0 : _layouts.Get(f.Text, size * _k).Width / _k;
             float x = MathF.Min(inner.X + w + 2, r.X + r.Width - 6);
             Fill(new ScreenRect(x, r.Y + r.Height * 0.2f, 2, r.Height * 0.6f), f.TextColor, 0f);
         }
@@ -154,28 +160,6 @@ internal sealed class UiRenderer
         DrawLines(t.Content, t.Rect, t.FontSize * (scale > 0 ? scale : 1f), t.Align, t.Color, t.Outline, verticalCenter: true, t.WordWrap);
     }
 
-    /// <summary>Splits text into lines no wider than <paramref name="width"/>, between words (a longer word keeps its own line).</summary>
-    private string[] Wrap(string text, float px, float width)
-    {
-        var result = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && _fonts.Measure(candidate, px).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            result.Add(line);
-        }
-        return result.ToArray();
-    }
-
     /// <summary>Draws text in an engine rectangle: lines split at '\n', aligned, centred vertically or from the top.</summary>
     private void DrawLines(string text, ScreenRect r, float size, TextAlign align, EColor color, bool outline, bool verticalCenter,
         bool wrap = false)
@@ -183,7 +167,8 @@ internal sealed class UiRenderer
         if (string.IsNullOrEmpty(text) || color.A <= 0.001f || size <= 0) return;
         DrawnTexts.Add(text);
         float px = size * _k;
-        var lines = wrap ? Wrap(text, px, r.Width * _k) : text.Split('\n');
+        var layout = _layouts.Get(text, px, wrap ? r.Width * _k : TextLayouts.NoWrap);
+        var lines = layout.Lines;
         float lineHeight = px * 1.2f;
         var rec = ToRl(r);
         float top = verticalCenter ? rec.Y + (rec.Height - lineHeight * lines.Length) / 2f + (lineHeight - px) / 2f : rec.Y;
@@ -192,10 +177,9 @@ internal sealed class UiRenderer
         float o = MathF.Max(1f, px / 16f);
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i];
-            if (line.Length == 0) continue;
-            var utf8 = _fonts.Utf8(line);
-            float width = _fonts.Measure(utf8, px).X;
+            var utf8 = lines[i];
+            if (utf8.Length <= 1) continue;
+            float width = layout.Widths[i];
             float x = align switch
             {
                 TextAlign.Left => rec.X,

@@ -11,14 +11,16 @@ var bind = new Option<string>("--bind") { Description = "Address to listen on.",
 var shards = new Option<int>("--shards") { Description = "Network loops; 0 = one per two cores (at most 8).", DefaultValueFactory = _ => 0 };
 var timeout = new Option<int>("--disconnect-timeout") { Description = "Milliseconds of silence before a peer is dropped.", DefaultValueFactory = _ => 5000 };
 var flush = new Option<int>("--flush-ms") { Description = "Flush interval of each network loop in milliseconds.", DefaultValueFactory = _ => 1 };
+var maxPlayers = new Option<int>("--max-players") { Description = "Players admitted before \"server full\"; 0 = derived from the cores and the shards.", DefaultValueFactory = _ => 0 };
+var rejoin = new Option<int>("--rejoin-seconds") { Description = "Seconds a player whose connection was lost keeps the seat.", DefaultValueFactory = _ => 20 };
 var statsEvery = new Option<int>("--stats-seconds") { Description = "Seconds between the status lines.", DefaultValueFactory = _ => 60 };
 var redis = new Option<string?>("--redis") { Description = "Join a cluster of room servers whose membership Redis keeps (HOST:PORT); without it the server runs alone." };
 var clusterId = new Option<string>("--cluster-id") { Description = "Servers with the same cluster id and Redis form one cluster.", DefaultValueFactory = _ => "quarn" };
 var siloPort = new Option<int>("--silo-port") { Description = "Port the servers of a cluster talk to each other on.", DefaultValueFactory = _ => 11111 };
-var advertise = new Option<string?>("--advertise") { Description = "Address other servers send players to for this one (default: --bind)." };
+var advertise = new Option<string?>("--advertise") { Description = "IP address other servers send players to for this one (default: --bind)." };
 var drain = new Option<int>("--drain-seconds") { Description = "In a cluster: how long a stopping server waits for its players to move.", DefaultValueFactory = _ => 30 };
 
-var root = new RootCommand("Quarn room server: rooms, remote calls, object relay.") { port, bind, shards, timeout, flush, statsEvery, redis, clusterId, siloPort, advertise, drain };
+var root = new RootCommand("Quarn room server: rooms, remote calls, object relay.") { port, bind, shards, timeout, flush, maxPlayers, rejoin, statsEvery, redis, clusterId, siloPort, advertise, drain };
 root.SetAction(async (parse, cancel) =>
 {
     var options = new RoomServerOptions
@@ -28,6 +30,8 @@ root.SetAction(async (parse, cancel) =>
         Shards = parse.GetValue(shards),
         DisconnectTimeoutMs = parse.GetValue(timeout),
         FlushIntervalMs = parse.GetValue(flush),
+        MaxPlayers = Math.Max(0, parse.GetValue(maxPlayers)),
+        RejoinSeatMs = Math.Max(0, parse.GetValue(rejoin)) * 1000,
     };
     if (!IPAddress.TryParse(options.Bind, out var bindAddress))
     {
@@ -42,6 +46,11 @@ root.SetAction(async (parse, cancel) =>
         AdvertisedHost = parse.GetValue(advertise) ?? "",
         DrainSeconds = Math.Max(0, parse.GetValue(drain)),
     };
+    if (cluster.AdvertisedHost.Length > 0 && !IPAddress.TryParse(cluster.AdvertisedHost, out _))
+    {
+        Console.Error.WriteLine($"--advertise needs an IP address, not '{cluster.AdvertisedHost}'.");
+        return 2;
+    }
     var builder = Host.CreateApplicationBuilder();
     builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
     builder.Services.AddSingleton(options);

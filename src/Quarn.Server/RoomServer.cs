@@ -4,15 +4,19 @@ namespace Quarn.Server;
 
 /// <summary>
 /// The dedicated room server: several network loops (shards) on consecutive ports. Clients
-/// connect to the front port (shard 0); at hello the front sends each one on to the shard that
-/// has free seats for its game version, else to the least busy shard, and the client reconnects
-/// there. Rooms live on one shard for their whole life.
+/// connect to the front port (shard 0) with their hello in the connection request; the front
+/// refuses them when the server is full, else sends each one on to the shard that has free seats
+/// for its game version, else to the least busy shard, and the client reconnects there. Rooms
+/// live on one shard for their whole life.
 /// </summary>
 public sealed class RoomServer : IDisposable
 {
     private readonly Shard[] _shards;
     private readonly Action<string> _log;
     private long _lastAgedMs;
+    // Players the front has sent on and that have not arrived yet: they count against the
+    // capacity, in the current hello-timeout window and the one before (older ones are not coming).
+    private int _onTheirWayRecent, _onTheirWayEarlier;
 
     public RoomServer(RoomServerOptions options, Action<string>? log = null)
     {
@@ -20,7 +24,41 @@ public sealed class RoomServer : IDisposable
         _log = log ?? (_ => { });
         int n = options.EffectiveShards;
         _shards = new Shard[n];
-        for (int i = 0; i < n; i++) _shards[i] = new Shard(i, options, _log);
+        for (int i = 0; i < n; i++)
+        {
+            var shard = _shards[i] = new Shard(i, options, _log);
+            shard.HasRoomFor = i == 0 ? _ => HasRoomForNewPlayer() : _ => AdmittedPlayers < Capacity;
+            if (i > 0) shard.Arrived = () => { if (!TakeOne(ref _onTheirWayEarlier)) TakeOne(ref _onTheirWayRecent); };
+        }
+    }
+
+    /// <summary>Players the server admits before it refuses newcomers with "server full".</summary>
+    public int Capacity => Options.EffectiveMaxPlayers;
+
+    /// <summary>Players admitted on every shard.</summary>
+    public int AdmittedPlayers
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in _shards) n += s.AdmittedPeers;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Whether the front admits one more player: those admitted and those sent on, still on their
+    /// way, stay below the capacity, so that the players in the rooms keep their latency.
+    /// </summary>
+    private bool HasRoomForNewPlayer() =>
+        AdmittedPlayers + Volatile.Read(ref _onTheirWayRecent) + Volatile.Read(ref _onTheirWayEarlier) < Capacity;
+
+    private static bool TakeOne(ref int count)
+    {
+        int n;
+        while ((n = Volatile.Read(ref count)) > 0)
+            if (Interlocked.CompareExchange(ref count, n - 1, n) == n) return true;
+        return false;
     }
 
     public RoomServerOptions Options { get; }
@@ -39,8 +77,8 @@ public sealed class RoomServer : IDisposable
             Dispose();
             throw;
         }
-        if (_shards.Length > 1) _shards[0].SetRedirect(ChooseShard);
-        _log($"Room server listening on {Options.Bind}, ports {string.Join(", ", _shards.Select(s => s.Port))}.");
+        if (_shards.Length > 1) _shards[0].ChooseRedirect = ChooseShard;
+        _log($"Room server listening on {Options.Bind}, ports {string.Join(", ", _shards.Select(s => s.Port))}; capacity {Capacity} players.");
     }
 
     /// <summary>
@@ -51,9 +89,10 @@ public sealed class RoomServer : IDisposable
     private int? ChooseShard(string version)
     {
         var now = Environment.TickCount64;
-        if (now - _lastAgedMs >= RoomHost.HelloTimeoutMs)
+        if (now - _lastAgedMs >= Options.SilenceTimeoutMs)
         {
             foreach (var s in _shards) s.AgeExpected();
+            Interlocked.Exchange(ref _onTheirWayEarlier, Interlocked.Exchange(ref _onTheirWayRecent, 0));
             _lastAgedMs = now;
         }
         Shard? pick = null;
@@ -67,7 +106,9 @@ public sealed class RoomServer : IDisposable
             pick = _shards.MinBy(s => s.Load)!;
             pick.ExpectRoom();
         }
-        return pick.Index == 0 ? null : pick.Port;
+        if (pick.Index == 0) return null;
+        Interlocked.Increment(ref _onTheirWayRecent);
+        return pick.Port;
     }
 
     /// <summary>
@@ -75,10 +116,10 @@ public sealed class RoomServer : IDisposable
     /// cluster's directory, which answers later through <see cref="CompleteHello"/>); without it
     /// the front chooses among this server's own shards.
     /// </summary>
-    public void PlaceThrough(Action<int, long, string> place) => _shards[0].SetPlaceLater(place);
+    public void PlaceThrough(Action<PendingHello> place) => _shards[0].PlaceLater = place;
 
-    /// <summary>Answers a hello handed to the placement: a redirect to host ("" for here) and port, or, with no port, a welcome at the front.</summary>
-    public void CompleteHello(int peerId, long ticket, string host, int? port) => _shards[0].CompleteHello(peerId, ticket, host, port);
+    /// <summary>Answers a hello handed to the placement: a redirect to host ("" for this server) and port, or, with no port, admission at the front.</summary>
+    public void CompleteHello(PendingHello hello, string host, int? port) => hello.Shard.Complete(hello, host, port);
 
     /// <summary>This server's own choice for a new player: a shard port, or null for the front.</summary>
     public int? ChooseLocal(string version)
@@ -105,7 +146,8 @@ public sealed class RoomServer : IDisposable
         var c = new ServerCounters();
         foreach (var s in _shards)
         {
-            var (rooms, players, min, mout, dropped) = s.Snapshot();
+            var (rooms, players, min, mout, dropped, versions) = s.Snapshot();
+            c.Versions += versions;
             c.Rooms += rooms;
             c.Players += players;
             c.MessagesIn += min;
@@ -128,4 +170,6 @@ public sealed class ServerCounters
     public long MessagesIn { get; set; }
     public long MessagesOut { get; set; }
     public long PeersDropped { get; set; }
+    /// <summary>Game versions with rooms, summed over the shards.</summary>
+    public int Versions { get; set; }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -10,7 +9,8 @@ namespace Quarn.Server;
 /// <summary>
 /// One network loop of the server: a LiteNetLib manager on its own port and the room logic of
 /// the rooms that live on it. Rooms never move between shards, so the room logic needs no
-/// cross-shard locking; its lock only orders the manager's receive and logic threads.
+/// cross-shard locking; its lock only orders the manager's receive and logic threads and the
+/// loop's timer.
 /// </summary>
 internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
 {
@@ -19,8 +19,12 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     private readonly object _gate = new();
     private readonly RoomServerOptions _options;
     private readonly Action<string> _log;
+    private readonly AddressGate _addresses;
+    private readonly NetWriter _refusal = new(RefusalMessage.MaxBytes);
+    private Timer? _timer;
     private LiteNetPeer?[] _peers = new LiteNetPeer?[256];
-    private long _lastTickMs;
+    // Peers admitted and not yet heard from, by peer id: they count against their address.
+    private bool[] _pending = new bool[256];
     // Seats of rooms the front expects to be opened here and that are not open yet: expected in
     // the current hello-timeout window, and in the one before (older ones are not coming).
     private int _expectedRecent, _expectedEarlier;
@@ -33,7 +37,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         Index = index;
         _options = options;
         _log = log;
-        _host = new RoomHost(this, line => _log($"shard {index}: {line}"), $"r{index}-");
+        _addresses = new AddressGate(options);
+        _host = new RoomHost(this, line => _log($"shard {index}: {line}"), $"r{index}-") { RejoinSeatMs = options.RejoinSeatMs, SilenceTimeoutMs = options.SilenceTimeoutMs };
         _manager = new LiteNetManager(this, null)
         {
             UnsyncedEvents = true,
@@ -42,12 +47,36 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             DisconnectTimeout = options.DisconnectTimeoutMs,
             PingInterval = 1000,
             UseNativeSockets = options.NativeSockets,
+            // No message of a client is larger than the protocol allows, so no more pieces of one
+            // are ever held: a peer announcing a message of 65,535 pieces would pin megabytes.
+            MaxFragmentsCount = (ushort)NetLimits.MaxFragmentsPerMessage,
         };
     }
 
     public int Index { get; }
     public int Port => _manager.LocalPort;
     public int PeerCount => _manager.ConnectedPeersCount;
+    /// <summary>Peers admitted here, safe to read from any thread.</summary>
+    public int AdmittedPeers => _host.PeerCount;
+
+    /// <summary>
+    /// Asked at the hello of a client that may be sent on: the port of another shard, or null to
+    /// keep it here. Set on the front only.
+    /// </summary>
+    public Func<string, int?>? ChooseRedirect { get; set; }
+
+    /// <summary>Asked at the hello of a new player (not one coming back to a held seat): is there room on the server?</summary>
+    public Func<HelloMessage, bool>? HasRoomFor { get; set; }
+
+    /// <summary>
+    /// Set on the front of a clustered server: takes the hello of a player who may be sent on and
+    /// places them later, through <see cref="Complete"/> (the room directory answers in its time).
+    /// Wins over <see cref="ChooseRedirect"/>.
+    /// </summary>
+    public Action<PendingHello>? PlaceLater { get; set; }
+
+    /// <summary>Told when a client sent on from the front arrives here.</summary>
+    public Action? Arrived { get; set; }
 
     /// <summary>
     /// Players this loop serves or is about to: those it keeps, the free seats of its open rooms
@@ -55,7 +84,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     /// their way. Counting those keeps a rush of new players from all being sent to the loop that
     /// looked emptiest a moment ago.
     /// </summary>
-    public int Load => _host.StayingPeerCount + Volatile.Read(ref _expectedRecent) + Volatile.Read(ref _expectedEarlier) + Volatile.Read(ref _openSeatsTotal);
+    public int Load => _host.PeerCount + Volatile.Read(ref _expectedRecent) + Volatile.Read(ref _expectedEarlier) + Volatile.Read(ref _openSeatsTotal);
 
     /// <summary>The front has given a player with no free seat to this loop: their room is on its way.</summary>
     public void ExpectRoom() => Interlocked.Add(ref _expectedRecent, _options.SeatsPerNewRoom);
@@ -95,26 +124,135 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         _host.RoomOpened = RoomOpened;
         _host.OpenSeatsChanged = (version, seats) =>
         {
-            // Called under the loop's lock: one writer.
-            int before = OpenSeats.TryGetValue(version, out var b) ? b : 0;
-            OpenSeats[version] = seats;
+            // Called under the loop's lock: one writer. A version with no free seat is forgotten.
+            int before = seats > 0 ? OpenSeats.GetValueOrDefault(version) : OpenSeats.TryRemove(version, out var b) ? b : 0;
+            if (seats > 0) OpenSeats[version] = seats;
             Interlocked.Add(ref _openSeatsTotal, seats - before);
         };
         if (!_manager.Start(v4, v6, port)) throw new InvalidOperationException($"Cannot listen on {_options.Bind}:{port}.");
+        // The room logic's clock runs even when no peer sends anything: silent peers and seats
+        // held for players who never came back must go on an idle loop too.
+        _timer = new Timer(_ => Tick(), null, 1000, 1000);
     }
 
-    public void SetRedirect(Func<string, int?> choose) => _host.ChooseRedirect = choose;
-
-    /// <summary>Hands the choice of where a new player goes to <paramref name="place"/>, answered through <see cref="CompleteHello"/>.</summary>
-    public void SetPlaceLater(Action<int, long, string> place) => _host.PlaceLater = place;
-
-    public void CompleteHello(int peerId, long ticket, string host, int? port)
+    /// <summary>Counters read under the loop's lock.</summary>
+    public (int Rooms, int Players, long In, long Out, long Dropped, int Versions) Snapshot()
     {
-        lock (_gate) _host.CompleteHello(peerId, ticket, host, port);
-        _manager.TriggerUpdate();
+        lock (_gate) return (_host.RoomCount, _host.PlayerCount, _host.MessagesIn, _host.MessagesOut, _host.PeersDropped, _host.VersionCount);
     }
 
-    /// <summary>Closing: refuses new connections and tells every player here to carry on elsewhere.</summary>
+    private static long NowMs => Environment.TickCount64;
+
+    private void Tick()
+    {
+        lock (_gate)
+        {
+            var now = NowMs;
+            _host.Tick(now);
+            _addresses.Prune(now);
+        }
+    }
+
+    // ---------------------------------------------------------------- admission
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        var from = request.RemoteEndPoint.Address;
+        lock (_gate)
+        {
+            var now = NowMs;
+            switch (_addresses.Request(from, now))
+            {
+                case GateVerdict.RefuseSilently: request.RejectForce(); return;
+                case GateVerdict.Refuse: Refuse(request, RefusalReason.RateLimited); return;
+            }
+            // The hello travels in the request: nothing is admitted before it has been read.
+            HelloMessage hello;
+            try { hello = HelloMessage.Read(request.Data.GetRemainingBytesSpan()); }
+            catch (NetProtocolException) { Refuse(request, RefusalReason.Malformed); return; }
+            if (hello.Protocol != NetLimits.ProtocolVersion) { Refuse(request, RefusalReason.ProtocolMismatch); return; }
+
+            bool comingBack = hello.RejoinToken != 0 && _host.HoldsSeat(hello.RejoinToken);
+            // A closing server takes nobody: a new player goes to another server, one coming back
+            // learns that the seat is gone (the room closes with the server).
+            if (_refusing) { Refuse(request, comingBack ? RefusalReason.SeatGone : RefusalReason.ServerFull); return; }
+            if (!comingBack)
+            {
+                if (_manager.ConnectedPeersCount >= _options.MaxPeersPerShard || HasRoomFor?.Invoke(hello) == false)
+                {
+                    Refuse(request, RefusalReason.ServerFull);
+                    return;
+                }
+                if (hello.MayRedirect && PlaceLater is { } place)
+                {
+                    place(new PendingHello(this, request, hello));
+                    return;
+                }
+                if (hello.MayRedirect && ChooseRedirect?.Invoke(hello.Version) is int port)
+                {
+                    Refuse(request, RefusalReason.Redirect, (ushort)port);
+                    return;
+                }
+            }
+            Admit(request, hello, now);
+        }
+    }
+
+    /// <summary>
+    /// Answers a hello that <see cref="PlaceLater"/> took: a redirect to <paramref name="host"/>
+    /// ("" for this server) and <paramref name="port"/>, or, with no port, admission here.
+    /// </summary>
+    public void Complete(PendingHello pending, string host, int? port)
+    {
+        lock (_gate)
+        {
+            if (port is int p) Refuse(pending.Request, RefusalReason.Redirect, (ushort)p, host);
+            else if (_refusing) Refuse(pending.Request, RefusalReason.ServerFull);
+            else Admit(pending.Request, pending.Hello, NowMs);
+        }
+    }
+
+    /// <summary>Takes the peer in (under the loop's lock).</summary>
+    private void Admit(LiteConnectionRequest request, in HelloMessage hello, long now)
+    {
+        var from = request.RemoteEndPoint.Address;
+        var peer = request.Accept();
+        if (peer is null) return;
+        if (peer.Id >= _peers.Length)
+        {
+            Array.Resize(ref _peers, Math.Max(_peers.Length * 2, peer.Id + 1));
+            Array.Resize(ref _pending, _peers.Length);
+        }
+        _peers[peer.Id] = peer;
+        _pending[peer.Id] = true;
+        _addresses.Admitted(from);
+        if (!hello.MayRedirect) Arrived?.Invoke();
+        _host.Admit(peer.Id, hello, now);
+    }
+
+    /// <summary>
+    /// Refuses with one datagram and keeps nothing: a reliable refusal would resend, and answer
+    /// a request of a few dozen bytes with many times as much.
+    /// </summary>
+    private void Refuse(LiteConnectionRequest request, RefusalReason reason, ushort port = 0, string host = "")
+    {
+        new RefusalMessage(reason, port, host).Write(_refusal);
+        request.RejectForce(_refusal.Span);
+    }
+
+    /// <summary>A peer admitted and not yet heard from stops counting against its address.</summary>
+    private void Settle(LiteNetPeer peer)
+    {
+        if (!_pending[peer.Id]) return;
+        _pending[peer.Id] = false;
+        _addresses.Settled(peer.Address);
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) { }
+
+    // ---------------------------------------------------------------- cluster
+
+    /// <summary>Closing: refuses new players and tells every player here to carry on elsewhere.</summary>
     public void Drain()
     {
         _refusing = true;
@@ -138,46 +276,17 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         return report;
     }
 
-    /// <summary>Counters read under the loop's lock.</summary>
-    public (int Rooms, int Players, long In, long Out, long Dropped) Snapshot()
-    {
-        lock (_gate) return (_host.RoomCount, _host.PlayerCount, _host.MessagesIn, _host.MessagesOut, _host.PeersDropped);
-    }
-
-    private static long NowMs => Environment.TickCount64;
-
-    private void TickIfDue()
-    {
-        var now = NowMs;
-        if (now - _lastTickMs < 1000) return;
-        _lastTickMs = now;
-        _host.Tick(now);
-    }
-
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
-    {
-        if (_refusing || _manager.ConnectedPeersCount >= _options.MaxPeersPerShard) { request.Reject(); return; }
-        request.Accept();
-    }
-
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
-    {
-        lock (_gate)
-        {
-            if (peer.Id >= _peers.Length) Array.Resize(ref _peers, Math.Max(_peers.Length * 2, peer.Id + 1));
-            _peers[peer.Id] = peer;
-            _host.Connected(peer.Id, NowMs);
-        }
-    }
-
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
         lock (_gate)
         {
             if (peer.Id < _peers.Length && _peers[peer.Id] == peer)
             {
+                Settle(peer);
                 _peers[peer.Id] = null;
-                _host.Disconnected(peer.Id);
+                // A goodbye leaves the room at once; a connection that went silent keeps its seat a while.
+                bool lost = disconnectInfo.Reason is DisconnectReason.Timeout or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable;
+                _host.Disconnected(peer.Id, lost, NowMs);
             }
         }
     }
@@ -187,18 +296,14 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         lock (_gate)
         {
             if (peer.Id >= _peers.Length || _peers[peer.Id] != peer) return;
+            Settle(peer);
             _host.Received(peer.Id, reader.GetRemainingBytesSpan(), NowMs);
-            TickIfDue();
         }
         // Relayed messages leave now rather than at the next flush tick.
         if (_options.FlushOnReceive) _manager.TriggerUpdate();
     }
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-    {
-        lock (_gate) TickIfDue();
-    }
-
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
@@ -210,14 +315,23 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             p.Send(message, delivery.ToDeliveryMethod());
     }
 
-    void IRoomTransport.Drop(int peerId, string reason)
+    void IRoomTransport.Drop(int peerId, RefusalReason? reason)
     {
-        if ((uint)peerId < (uint)_peers.Length && _peers[peerId] is { } p)
+        if ((uint)peerId >= (uint)_peers.Length || _peers[peerId] is not { } p) return;
+        Settle(p);
+        _peers[peerId] = null;
+        if (reason is { } r)
         {
-            _peers[peerId] = null;
-            _manager.DisconnectPeer(p);
+            // The client learns why it was dropped instead of a bare "disconnected by server".
+            new RefusalMessage(r).Write(_refusal);
+            _manager.DisconnectPeer(p, _refusal.ToArray());
         }
+        else _manager.DisconnectPeer(p);
     }
 
-    public void Dispose() => _manager.Stop();
+    public void Dispose()
+    {
+        _timer?.Dispose();
+        _manager.Stop();
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarn.Engine;
+using Quarn.Engine.UI;
 
 namespace Quarn.Vehicles;
 
@@ -38,11 +39,15 @@ public sealed class PlayerCarInput
         var settings = CarPhysicsSettings.For(app);
         float steer = 0, throttle = 0, brake = 0;
 
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) steer -= 1;
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) steer += 1;
-        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) throttle += 1;
-        if (input.GetKey(Key.Down) || input.GetKey(Key.S)) throttle -= 1;
-        if (input.GetKey(Key.Space)) brake = 1;
+        // Keys typed into a text field (a nickname, a chat line) are words, not driving.
+        if (app.TryGetSingleton<UiSystem>()?.Focused is null)
+        {
+            if (input.GetKey(Key.Left) || input.GetKey(Key.A)) steer -= 1;
+            if (input.GetKey(Key.Right) || input.GetKey(Key.D)) steer += 1;
+            if (input.GetKey(Key.Up) || input.GetKey(Key.W)) throttle += 1;
+            if (input.GetKey(Key.Down) || input.GetKey(Key.S)) throttle -= 1;
+            if (input.GetKey(Key.Space)) brake = 1;
+        }
 
         Vector2 stick = input.GamepadStick;
         if (MathF.Abs(stick.X) > StickDeadZone) steer += stick.X;
@@ -66,6 +71,6 @@ public sealed class PlayerCarInput
         };
     }
 
-    /// <summary>The reset control (R) was pressed this frame.</summary>
-    public static bool ResetPressed(App app) => app.Input.GetKeyDown(Key.R);
+    /// <summary>The reset control (R) was pressed this frame (not while typing into a text field).</summary>
+    public static bool ResetPressed(App app) => app.Input.GetKeyDown(Key.R) && app.TryGetSingleton<UiSystem>()?.Focused is null;
 }

@@ -108,14 +108,26 @@ public class HelperTests
     [InlineData(5L)]
     [InlineData("5")]
     [InlineData(5.0)]
-    public void Online_an_entry_of_another_type_is_an_invalid_cast(object stored)
+    [InlineData(float.NaN)]
+    public void Online_an_entry_of_another_type_reads_as_the_default_with_one_warning(object stored)
     {
         using var game = new GameTestApp();
         var net = Install(game, offline: false);
         var owner = new NetPlayer { ActorNumber = 3 };
         net.Table(owner)[Score] = stored;
 
-        Assert.Throws<InvalidCastException>(() => Helper.GetCustomProperty(CarView(owner), Score, 0, 0));
+        Assert.Equal(-1, Helper.GetCustomProperty(CarView(owner), Score, 0, -1));
+        Assert.Equal(1, game.App.Log.Count("Player property 'Score' holds"));
+    }
+
+    [Fact]
+    public void Online_a_number_that_is_not_finite_reads_as_the_default()
+    {
+        using var game = new GameTestApp();
+        var net = Install(game, offline: false);
+        var owner = new NetPlayer { ActorNumber = 3 };
+        net.Table(owner)[Score] = float.PositiveInfinity;
+        Assert.Equal(0f, Helper.GetCustomProperty(CarView(owner), Score, 1f, 0f));
     }
 
     [Fact]

@@ -13,14 +13,13 @@ namespace Quarn.Net.Tests;
 public class Recorder : Component, INetCallbacks
 {
     public readonly List<string> Events = new();
-    public DisconnectCause? FailCause;
+    public DisconnectCause? FailCause, EndCause;
     public virtual void OnJoinedLobby() => Events.Add("lobby");
     public virtual void OnJoinedRoom() => Events.Add("room");
     public virtual void OnJoinRandomFailed(short returnCode, string message) => Events.Add("random-failed");
     public void OnCreateRoomFailed(short returnCode, string message) => Events.Add("create-failed");
     public void OnConnectionFailed(DisconnectCause cause) { FailCause = cause; Events.Add("connection-failed"); }
-    public DisconnectCause? LostCause;
-    public void OnDisconnected(DisconnectCause cause) { LostCause = cause; Events.Add("disconnected"); }
+    public void OnDisconnected(DisconnectCause cause) { EndCause = cause; Events.Add("disconnected"); }
     public void OnLeftRoom() => Events.Add("left");
     public void OnPlayerEnteredRoom(NetPlayer player) => Events.Add($"entered {player.ActorNumber}");
     public void OnPlayerLeftRoom(NetPlayer player) => Events.Add($"player-left {player.ActorNumber}");
@@ -106,13 +105,28 @@ public sealed class NetWorld : IDisposable
     public RoomServer Server { get; }
     public List<TestClient> Clients { get; } = new();
 
-    public NetWorld(int shards = 1, int disconnectTimeoutMs = 1000)
+    /// <param name="configure">changes to the server's options; by default every client of a test
+    /// comes from one address faster than any game would, so the per-address limits are lifted</param>
+    public NetWorld(int shards = 1, int disconnectTimeoutMs = 1000, Action<RoomServerOptions>? configure = null)
     {
-        Server = new RoomServer(new RoomServerOptions { Port = 0, Shards = shards, DisconnectTimeoutMs = disconnectTimeoutMs, FlushIntervalMs = 1 });
+        var options = new RoomServerOptions
+        {
+            Port = 0, Shards = shards, DisconnectTimeoutMs = disconnectTimeoutMs, FlushIntervalMs = 1,
+            ConnectsPerAddressPerSecond = 1000, ConnectBurstPerAddress = 1000, PendingPerAddress = 1000,
+        };
+        configure?.Invoke(options);
+        Server = new RoomServer(options);
         Server.Start();
     }
 
     public int Port => Server.Port;
+
+    /// <summary>Puts back the per-address limits the game's server runs with.</summary>
+    public static void GameAdmission(RoomServerOptions o)
+    {
+        var d = new RoomServerOptions();
+        (o.ConnectsPerAddressPerSecond, o.ConnectBurstPerAddress, o.PendingPerAddress) = (d.ConnectsPerAddressPerSecond, d.ConnectBurstPerAddress, d.PendingPerAddress);
+    }
 
     public TestClient Add(string version = "test_v1", bool matchFlow = true, string nick = "")
     {

@@ -10,34 +10,45 @@ public class HostileInputTests
     private sealed class Wire : IRoomTransport
     {
         public readonly List<(int Peer, byte[] Data)> Sent = new();
-        public readonly HashSet<int> Dropped = new();
+        public readonly Dictionary<int, RefusalReason?> Dropped = new();
         public void Send(int peerId, ReadOnlySpan<byte> message, NetDelivery delivery) => Sent.Add((peerId, message.ToArray()));
-        public void Drop(int peerId, string reason) => Dropped.Add(peerId);
-        public int CountTo(int peer, ServerOp op) => Sent.Count(s => s.Peer == peer && s.Data[0] == (byte)op);
+        public void Drop(int peerId, RefusalReason? reason) => Dropped[peerId] = reason;
+        public int CountTo(int peer, NetOp op) => Sent.Count(s => s.Peer == peer && s.Data[0] == (byte)op);
+        public T Last<T>(int peer) where T : struct, INetMessage<T>
+        {
+            var data = Sent.Last(s => s.Peer == peer && s.Data[0] == (byte)T.Op).Data;
+            var r = new NetReader(data);
+            r.U8();
+            return NetMessage.Decode<T>(ref r);
+        }
     }
 
-    private static byte[] Msg(Action<NetWriter> build) { var w = new NetWriter(); build(w); return w.ToArray(); }
-    private static byte[] Hello(string version = "v") => Msg(w => { w.U8((byte)ClientOp.Hello); w.U16(NetLimits.ProtocolVersion); w.Str(version, 64); w.Str("n", 64); w.Bool(false); });
-    private static readonly byte[] JoinOrCreate = Msg(w => { w.U8((byte)ClientOp.JoinOrCreate); w.Str("arena", 64); w.U8(7); w.Bool(true); });
-    private static byte[] Rpc(int view, RpcTarget t, string method, params object?[] args) =>
-        Msg(w => { w.U8((byte)ClientOp.Rpc); w.I32(view); w.U8((byte)t); w.Str(method, 64); w.U8((byte)args.Length); foreach (var a in args) w.Value(a); });
-    private static byte[] Instantiate(int view) =>
-        Msg(w => { w.U8((byte)ClientOp.Instantiate); w.I32(view); w.Str("Car", 96); w.Vec3(Vector3.One); w.Quat(Quaternion.Identity); w.U8(0); w.U8(0); });
-    private static byte[] State(int view, Vector3 pos, int time = 0) =>
-        Msg(w => { w.U8((byte)ClientOp.State); w.I32(time); w.U8(1); w.I32(view); w.Vec3(pos); w.Quat(Quaternion.Identity); w.Vec3(Vector3.Zero); });
-    private static byte[] Props(int target, string key, object? value) =>
-        Msg(w => { w.U8((byte)ClientOp.SetProperties); w.I32(target); w.U8(1); w.Str(key, 64); w.Value(value); });
+    internal static byte[] Msg(Action<NetWriter> build) { var w = new NetWriter(); build(w); return w.ToArray(); }
+    internal static byte[] Msg<T>(T m) where T : struct, INetMessage<T> => new NetWriter().Encode(m).ToArray();
+    internal static HelloMessage Hello(string version = "v", ulong token = 0) => new(NetLimits.ProtocolVersion, version, "n", false, token);
+    private static readonly byte[] JoinOrCreate = Msg(new CreateRoomMessage("arena", 7, true, JoinIfExists: true));
+    private static byte[] Rpc(int view, RpcTarget t, string method, params object?[] args) => Msg(new RpcMessage(0, view, t, method, args));
+    private static byte[] Instantiate(int view) => Msg(new InstantiateMessage(0, view, "Car", Vector3.One, Quaternion.Identity, 0, []));
+    private static byte[] State(int view, Vector3 pos, int time = 0, Vector3 velocity = default) => Msg(w =>
+    {
+        int at = StateMessage.Begin(w, 0, time);
+        new ObjectState(view, pos, Quaternion.Identity, velocity).Write(w);
+        StateMessage.Finish(w, at, 1);
+    });
+    private static byte[] Props(int target, string key, object? value) => Msg(new PropertiesMessage(target, 0, [new PropertyEntry(key, value)]));
+
+    private static void Seat(RoomHost host, int peer, long now = 0)
+    {
+        host.Admit(peer, Hello(), now);
+        host.Received(peer, JoinOrCreate, now);
+    }
 
     private static (RoomHost Host, Wire Wire) RoomOfTwo()
     {
         var wire = new Wire();
         var host = new RoomHost(wire);
-        foreach (var p in new[] { 1, 2 })
-        {
-            host.Connected(p, 0);
-            host.Received(p, Hello(), 0);
-            host.Received(p, JoinOrCreate, 0);
-        }
+        Seat(host, 1);
+        Seat(host, 2);
         host.Received(1, Instantiate(100001), 0);
         return (host, wire);
     }
@@ -45,9 +56,9 @@ public class HostileInputTests
     /// <summary>Peer 1 talks to peer 2; true when it arrived.</summary>
     private static bool StillRelays(RoomHost host, Wire wire, int n)
     {
-        var before = wire.CountTo(2, ServerOp.Rpc);
+        var before = wire.CountTo(2, NetOp.Rpc);
         host.Received(1, Rpc(5, RpcTarget.Others, "Chat", $"line {n}"), n);
-        return wire.CountTo(2, ServerOp.Rpc) == before + 1 && wire.Dropped.Count(d => d is 1 or 2) == 0;
+        return wire.CountTo(2, NetOp.Rpc) == before + 1 && !wire.Dropped.ContainsKey(1) && !wire.Dropped.ContainsKey(2);
     }
 
     [Fact]
@@ -57,26 +68,26 @@ public class HostileInputTests
         var rng = new Random(7);
         var valid = new[]
         {
-            Hello(), JoinOrCreate, Rpc(5, RpcTarget.AllBuffered, "OnPickUp", 3), Rpc(5, RpcTarget.All, "Chat", "hi", 1.5f, true, Vector3.One, Quaternion.Identity),
-            Instantiate(300001), State(300001, Vector3.One), Props(1, "Score", 4), Msg(w => { w.U8((byte)ClientOp.SetNickname); w.Str("x", 64); }),
-            Msg(w => { w.U8((byte)ClientOp.Destroy); w.I32(300001); }), Msg(w => w.U8((byte)ClientOp.LeaveRoom)), Msg(w => w.U8((byte)ClientOp.JoinRandom)),
+            JoinOrCreate, Rpc(5, RpcTarget.AllBuffered, "OnPickUp", 3), Rpc(5, RpcTarget.All, "Chat", "hi", 1.5f, true, Vector3.One, Quaternion.Identity),
+            Instantiate(300001), State(300001, Vector3.One), Props(1, "Score", 4), Msg(new NicknameMessage(0, "x")),
+            Msg(new DestroyMessage(300001)), Msg(new LeaveRoomMessage()), Msg(new JoinRandomMessage()),
         };
         int peer = 100;
         for (int round = 0; round < 3000; round++)
         {
             peer++;
-            host.Connected(peer, round);
-            if (round % 2 == 0) { host.Received(peer, Hello(), round); host.Received(peer, JoinOrCreate, round); }
+            host.Admit(peer, Hello(), round);
+            if (round % 2 == 0) host.Received(peer, JoinOrCreate, round);
             byte[] bad;
             switch (round % 4)
             {
                 case 0: bad = new byte[rng.Next(0, 64)]; rng.NextBytes(bad); break;
                 case 1: { var v = valid[rng.Next(valid.Length)]; bad = v[..rng.Next(0, v.Length)]; break; }
                 case 2: { var v = (byte[])valid[rng.Next(valid.Length)].Clone(); v[rng.Next(v.Length)] ^= (byte)(1 << rng.Next(8)); bad = v; break; }
-                default: bad = new byte[rng.Next(NetLimits.MaxClientMessageBytes + 1, 70_000)]; rng.NextBytes(bad); bad[0] = (byte)ClientOp.Rpc; break;
+                default: bad = new byte[rng.Next(NetLimits.MaxClientMessageBytes + 1, 70_000)]; rng.NextBytes(bad); bad[0] = (byte)NetOp.Rpc; break;
             }
             host.Received(peer, bad, round); // must not throw, whatever it is
-            host.Disconnected(peer);
+            host.Disconnected(peer, lost: false, round);
             if (round % 100 == 0) Assert.True(StillRelays(host, wire, round), $"round {round}");
         }
         Assert.True(StillRelays(host, wire, 99_999));
@@ -90,32 +101,49 @@ public class HostileInputTests
     [InlineData("unknown value tag")]
     [InlineData("trailing bytes")]
     [InlineData("non-finite position")]
-    [InlineData("message before hello")]
-    [InlineData("other protocol")]
+    [InlineData("a kind only the server sends")]
+    [InlineData("NaN in a remote-call argument")]
+    [InlineData("infinity in a property value")]
+    [InlineData("NaN in instantiation data")]
+    [InlineData("object placed out of the world")]
     public void A_message_that_breaks_the_format_drops_its_sender(string fault)
     {
         var wire = new Wire();
         var host = new RoomHost(wire);
-        host.Connected(9, 0);
-        if (fault != "message before hello" && fault != "other protocol") { host.Received(9, Hello(), 0); host.Received(9, JoinOrCreate, 0); }
+        Seat(host, 9);
         byte[] bad = fault switch
         {
-            "string over the limit" => Rpc(5, RpcTarget.All, "Chat", new string('x', NetLimits.MaxStringValueBytes + 1)),
-            "bad utf-8" => Msg(w => { w.U8((byte)ClientOp.SetNickname); w.U16(2); w.U8(0xC3); w.U8(0x28); }),
-            "unknown value tag" => Msg(w => { w.U8((byte)ClientOp.Rpc); w.I32(5); w.U8(0); w.Str("Chat", 64); w.U8(1); w.U8(99); }),
-            "trailing bytes" => [.. Msg(w => w.U8((byte)ClientOp.JoinRandom)), 0],
+            // The writer clips strings and refuses NaN, so these are built by hand.
+            "string over the limit" => Msg(w => { w.U8((byte)NetOp.Rpc); w.I32(0); w.I32(5); w.U8(0); w.Str("Chat", 64); w.U8(1); w.U8((byte)ValueTag.String); w.U16(NetLimits.MaxStringValueBytes + 1); w.Bytes(new byte[NetLimits.MaxStringValueBytes + 1]); }),
+            "bad utf-8" => Msg(w => { w.U8((byte)NetOp.Nickname); w.I32(0); w.U16(2); w.U8(0xC3); w.U8(0x28); }),
+            "unknown value tag" => Msg(w => { w.U8((byte)NetOp.Rpc); w.I32(0); w.I32(5); w.U8(0); w.Str("Chat", 64); w.U8(1); w.U8(99); }),
+            "trailing bytes" => [.. Msg(new JoinRandomMessage()), 0],
             "non-finite position" => State(5, new Vector3(float.NaN, 0, 0)),
-            "message before hello" => JoinOrCreate,
-            _ => Msg(w => { w.U8((byte)ClientOp.Hello); w.U16(NetLimits.ProtocolVersion + 1); w.Str("v", 64); w.Str("n", 64); w.Bool(false); }),
+            "a kind only the server sends" => Msg(new WelcomeMessage()),
+            "NaN in a remote-call argument" => Msg(w => { w.U8((byte)NetOp.Rpc); w.I32(0); w.I32(5); w.U8(0); w.Str("Chat", 64); w.U8(1); w.U8((byte)ValueTag.Float); w.F32(float.NaN); }),
+            "infinity in a property value" => Msg(w => { w.U8((byte)NetOp.Properties); w.I32(1); w.I32(0); w.U8(1); w.Str("Score", 32); w.U8((byte)ValueTag.Double); w.F64(double.PositiveInfinity); }),
+            "NaN in instantiation data" => Msg(w => { w.U8((byte)NetOp.Instantiate); w.I32(0); w.I32(100001); w.Str("Car", 96); w.Vec3(Vector3.One); w.Quat(Quaternion.Identity); w.U8(0); w.U8(1); w.U8((byte)ValueTag.Vector3); w.Vec3(new Vector3(0, float.NaN, 0)); }),
+            _ => Msg(w => { w.U8((byte)NetOp.Instantiate); w.I32(0); w.I32(100001); w.Str("Car", 96); w.Vec3(new Vector3(3e38f, 0, 0)); w.Quat(Quaternion.Identity); w.U8(0); w.U8(0); }),
         };
-        if (fault == "string over the limit")
-        {
-            // The writer clips strings, so build the over-long one by hand.
-            bad = Msg(w => { w.U8((byte)ClientOp.Rpc); w.I32(5); w.U8(0); w.Str("Chat", 64); w.U8(1); w.U8((byte)ValueTag.String); w.U16(NetLimits.MaxStringValueBytes + 1); w.Bytes(new byte[NetLimits.MaxStringValueBytes + 1]); });
-        }
         host.Received(9, bad, 1);
-        Assert.Contains(9, wire.Dropped);
+        Assert.Equal(RefusalReason.Malformed, wire.Dropped[9]);
         Assert.Equal(0, host.PlayerCount);
+    }
+
+    [Theory]
+    [InlineData(1e6f, 0f, "a velocity of a million metres a second")]
+    [InlineData(0f, 3e38f, "a position at the edge of the floats")]
+    [InlineData(1e15f, 0f, "a velocity that turns a receiver's physics to NaN")]
+    public void An_implausible_pose_is_never_relayed_nor_kept(float speed, float x, string what)
+    {
+        var (host, wire) = RoomOfTwo();
+        host.Received(1, State(100001, new Vector3(x, 1, 0), 10, new Vector3(speed, 0, 0)), 1);
+        Assert.True(wire.CountTo(2, NetOp.State) == 0, what);
+        Assert.Empty(wire.Dropped); // a glitch of the sender's physics is not an offence
+        host.Received(1, State(100001, new Vector3(5, 1, 0), 20, new Vector3(30, 0, 0)), 2);
+        Assert.Equal(1, wire.CountTo(2, NetOp.State));
+        Seat(host, 3);
+        Assert.Equal(new Vector3(5, 1, 0), wire.Last<InstantiateMessage>(3).Position);
     }
 
     [Fact]
@@ -126,19 +154,18 @@ public class HostileInputTests
         wire.Sent.Clear();
         host.Received(2, State(100001, new Vector3(50, 50, 50)), 1);
         host.Received(2, State(5, new Vector3(50, 50, 50)), 1); // a scene object: the master's (actor 1) to move
-        host.Received(2, Msg(w => { w.U8((byte)ClientOp.Destroy); w.I32(100001); }), 1);
-        Assert.Equal(0, wire.CountTo(1, ServerOp.State) + wire.CountTo(1, ServerOp.Destroy));
+        host.Received(2, Msg(new DestroyMessage(100001)), 1);
+        Assert.Equal(0, wire.CountTo(1, NetOp.State) + wire.CountTo(1, NetOp.Destroy));
         Assert.DoesNotContain(2, wire.Dropped); // a stale state after a hand-over is not an offence
         host.Received(1, State(5, Vector3.One), 2);
-        Assert.Equal(1, wire.CountTo(2, ServerOp.State)); // the master's own move passes
+        Assert.Equal(1, wire.CountTo(2, NetOp.State)); // the master's own move passes
         host.Received(2, Instantiate(100002), 1); // a view id of actor 1's range
         Assert.Contains(2, wire.Dropped);
 
         // The relay names the real sender whatever the message claims.
         var (host2, wire2) = RoomOfTwo();
         host2.Received(2, Rpc(5, RpcTarget.Others, "Chat", "hi"), 1);
-        var relayed = wire2.Sent.Last(s => s.Peer == 1 && s.Data[0] == (byte)ServerOp.Rpc).Data;
-        Assert.Equal(2, BitConverter.ToInt32(relayed, 1));
+        Assert.Equal(2, wire2.Last<RpcMessage>(1).Sender);
     }
 
     [Theory]
@@ -150,15 +177,10 @@ public class HostileInputTests
         var (host, wire) = RoomOfTwo();
         host.Received(1, State(100001, new Vector3(firstTime % 1000, 0, 0), firstTime), 1);
         host.Received(1, State(100001, new Vector3(secondTime % 1000, 0, 0), secondTime), 1);
-        Assert.Equal(2, wire.CountTo(2, ServerOp.State));
+        Assert.Equal(2, wire.CountTo(2, NetOp.State));
 
-        host.Connected(3, 0);
-        host.Received(3, Hello(), 0);
-        host.Received(3, JoinOrCreate, 0);
-        var sent = wire.Sent.Last(s => s.Peer == 3 && s.Data[0] == (byte)ServerOp.Instantiate).Data;
-        var r = new NetReader(sent);
-        r.U8(); r.I32(); r.I32(); r.Str(NetLimits.MaxPrefabNameBytes);
-        Assert.Equal(expectedTime % 1000, r.Vec3().X);
+        Seat(host, 3);
+        Assert.Equal(expectedTime % 1000, wire.Last<InstantiateMessage>(3).Position.X);
     }
 
     [Fact]
@@ -171,12 +193,10 @@ public class HostileInputTests
         for (int i = 2; i < NetLimits.MaxObjectsPerPlayer + 10; i++) host.Received(1, Instantiate(100000 + i), t += 20);
         Assert.Empty(wire.Dropped);
 
-        host.Connected(3, t);
-        host.Received(3, Hello(), t);
-        host.Received(3, JoinOrCreate, t);
-        Assert.Equal(NetLimits.MaxBufferedCallsPerRoom, wire.CountTo(3, ServerOp.Rpc));
-        Assert.Equal(NetLimits.MaxObjectsPerPlayer, wire.CountTo(3, ServerOp.Instantiate));
-        var joined = wire.Sent.Single(s => s.Peer == 3 && s.Data[0] == (byte)ServerOp.JoinedRoom).Data;
+        Seat(host, 3, t);
+        Assert.Equal(NetLimits.MaxBufferedCallsPerRoom, wire.CountTo(3, NetOp.Rpc));
+        Assert.Equal(NetLimits.MaxObjectsPerPlayer, wire.CountTo(3, NetOp.Instantiate));
+        var joined = wire.Sent.Single(s => s.Peer == 3 && s.Data[0] == (byte)NetOp.JoinedRoom).Data;
         Assert.True(joined.Length < 4000);
     }
 
@@ -185,7 +205,7 @@ public class HostileInputTests
     {
         var (host, wire) = RoomOfTwo();
         for (int i = 0; i < NetLimits.MessageBurst + 50; i++) host.Received(2, Rpc(5, RpcTarget.Others, "Chat", "spam"), 1000);
-        Assert.Contains(2, wire.Dropped);
+        Assert.Equal(RefusalReason.Flooding, wire.Dropped[2]);
         Assert.Equal(1, host.PlayerCount);
     }
 
@@ -199,9 +219,7 @@ public class HostileInputTests
         var rng = new Random(3);
         try
         {
-            attackers[1].Hello("test_v1");
-            attackers[1].Send(w => w.U8((byte)ClientOp.JoinRandom));
-            attackers[2].Hello("test_v1");
+            attackers[1].Send(w => w.U8((byte)NetOp.JoinRandom));
             for (int i = 0; i < 100; i++)
             {
                 a.SceneView.RPC("Chat", RpcTarget.AllViaServer, $"a{i}");
@@ -209,9 +227,9 @@ public class HostileInputTests
                 var junk = new byte[rng.Next(1, 300)];
                 rng.NextBytes(junk);
                 attackers[0].SendRaw(junk, LiteNetLib.DeliveryMethod.Unreliable);
-                attackers[1].Send(w => { w.U8((byte)ClientOp.Rpc); w.I32(5); w.U8(4); w.Str("Chat", 64); w.U8(1); w.U8((byte)ValueTag.String); w.U16(60_000); });
-                attackers[2].Send(w => { w.U8((byte)ClientOp.SetProperties); w.I32(1); w.U8(200); });
-                for (int k = 0; k < 30; k++) attackers[3].SendRaw(new byte[] { (byte)ClientOp.Hello }, LiteNetLib.DeliveryMethod.Unreliable);
+                attackers[1].Send(w => { w.U8((byte)NetOp.Rpc); w.I32(0); w.I32(5); w.U8(4); w.Str("Chat", 64); w.U8(1); w.U8((byte)ValueTag.String); w.U16(60_000); });
+                attackers[2].Send(w => { w.U8((byte)NetOp.Properties); w.I32(1); w.I32(0); w.U8(200); });
+                for (int k = 0; k < 30; k++) attackers[3].SendRaw(new byte[] { (byte)NetOp.Welcome }, LiteNetLib.DeliveryMethod.Unreliable);
                 world.Step();
             }
             world.Until(() => a.SceneProbe.Count("Chat") == 200 && b.SceneProbe.Count("Chat") == 200, "every well-behaved call arrives");

@@ -12,24 +12,38 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
     private readonly NetWriter _w = new();
     public LiteNetPeer Peer { get; }
     public bool Disconnected { get; private set; }
+    /// <summary>What the server said when it refused or dropped this peer (null: nothing).</summary>
+    public RefusalMessage? Refusal { get; private set; }
     public List<byte[]> Received { get; } = new();
 
-    private RawPeer(int port)
+    private RawPeer(int port, ReadOnlySpan<byte> hello, IPAddress from)
     {
-        _manager = new LiteNetManager(this, null) { UnsyncedEvents = true, DisconnectTimeout = 5000 };
-        _manager.Start();
-        Peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), ReadOnlySpan<byte>.Empty)!;
+        _manager = new LiteNetManager(this, null) { UnsyncedEvents = true, DisconnectTimeout = 5000, MaxConnectAttempts = 3, ReconnectDelay = 300 };
+        _manager.Start(from, IPAddress.IPv6Loopback, 0);
+        Peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), hello)!;
         var until = DateTime.UtcNow.AddSeconds(3);
-        while (Peer.ConnectionState != ConnectionState.Connected && DateTime.UtcNow < until) Thread.Sleep(2);
-        Assert.Equal(ConnectionState.Connected, Peer.ConnectionState);
+        while (Peer.ConnectionState != ConnectionState.Connected && !Disconnected && DateTime.UtcNow < until) Thread.Sleep(2);
     }
 
-    public static RawPeer Connect(int port) => new(port);
+    public bool Connected => Peer.ConnectionState == ConnectionState.Connected;
 
-    public void Hello(string version, string nick = "raw")
+    /// <summary>Connects with a hello of <paramref name="version"/> in the request, as the game does (without redirects).</summary>
+    public static RawPeer Connect(int port, string version = "test_v1", string nick = "raw")
     {
-        Send(w => { w.U8((byte)ClientOp.Hello); w.U16(NetLimits.ProtocolVersion); w.Str(version, 64); w.Str(nick, 64); w.Bool(false); });
+        var p = Attempt(port, Hello(version, nick), IPAddress.Loopback);
+        Assert.True(p.Connected, $"connected, not refused with {p.Refusal}");
+        return p;
     }
+
+    public static byte[] Hello(string version = "test_v1", string nick = "raw", ushort protocol = NetLimits.ProtocolVersion)
+    {
+        var w = new NetWriter();
+        new HelloMessage(protocol, version, nick, false, 0).Write(w);
+        return w.ToArray();
+    }
+
+    /// <summary>A connection attempt with <paramref name="request"/> as its data, from a loopback address of choice; connected or refused, or given up after a few seconds.</summary>
+    public static RawPeer Attempt(int port, ReadOnlySpan<byte> request, IPAddress from) => new(port, request, from);
 
     public void Send(Action<NetWriter> build, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
@@ -47,7 +61,11 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
 
     public void Dispose() => _manager.Stop();
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => Disconnected = true;
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (disconnectInfo.AdditionalData is { AvailableBytes: > 0 } d) Refusal = RefusalMessage.Read(d.GetRemainingBytesSpan());
+        Disconnected = true;
+    }
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         lock (Received) Received.Add(reader.GetRemainingBytes());

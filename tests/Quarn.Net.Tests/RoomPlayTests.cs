@@ -152,13 +152,12 @@ public class RoomPlayTests
     }
 
     [Fact]
-    public void A_client_killed_without_goodbye_is_removed_after_the_timeout()
+    public void A_client_killed_without_goodbye_is_removed_after_the_timeout_and_its_held_seat()
     {
-        using var world = new NetWorld();
+        using var world = new NetWorld(configure: o => o.RejoinSeatMs = 500);
         var b = world.Join();
         using var raw = RawPeer.Connect(world.Port);
-        raw.Hello("test_v1");
-        raw.Send(w => { w.U8((byte)ClientOp.JoinRandom); });
+        raw.Send(w => { w.U8((byte)NetOp.JoinRandom); });
         world.Until(() => b.Net.PlayerList.Length == 2, "the raw peer takes a seat");
         raw.Kill();
         world.Until(() => b.Net.PlayerList.Length == 1, "the silent peer is dropped", seconds: 6);

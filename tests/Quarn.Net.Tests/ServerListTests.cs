@@ -45,13 +45,13 @@ public class ServerListTests
         var inRoom = world.Join();
         var waiting = world.Add();
         world.Server.Drain();
-        world.Until(() => inRoom.Recorder.LostCause is not null, "the player hears that the server closes");
-        Assert.Equal(DisconnectCause.ServerClosing, inRoom.Recorder.LostCause);
+        world.Until(() => inRoom.Recorder.EndCause is not null, "the player hears that the server closes");
+        Assert.Equal(DisconnectCause.ServerClosing, inRoom.Recorder.EndCause);
         Assert.False(inRoom.Net.InRoom);
         world.Until(() => world.Server.Counters().Players == 0, "the room empties");
 
         waiting.Connect();
         world.Until(() => waiting.Recorder.FailCause is not null, "a new player is turned away", 10);
-        Assert.Equal(DisconnectCause.Rejected, waiting.Recorder.FailCause);
+        Assert.Equal(DisconnectCause.ServerFull, waiting.Recorder.FailCause);
     }
 }

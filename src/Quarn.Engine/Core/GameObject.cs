@@ -6,6 +6,7 @@ namespace Quarn.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> _components = new();
+    private readonly ListView<Component> _componentsView;
     private bool _activeSelf = true;
 
     /// <summary>Creates an object in the current app's active scene.</summary>
@@ -14,6 +15,7 @@ public sealed class GameObject
     public GameObject(string name, Scene scene)
     {
         Name = name;
+        _componentsView = new ListView<Component>(_components);
         Transform = new Transform(this);
         Scene = scene;
         App = scene.App;
@@ -35,7 +37,7 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => _componentsView;
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);

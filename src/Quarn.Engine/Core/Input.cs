@@ -25,6 +25,9 @@ public sealed class Input
     // Keys taken away by a full-window overlay: they read as up until the player lets go of them.
     private readonly HashSet<Key> _swallowed = new();
     private readonly List<Touch> _touches = new();
+    private readonly ListView<Touch> _touchesView;
+
+    public Input() => _touchesView = new ListView<Touch>(_touches);
     private readonly bool[] _mouseHeld = new bool[3];
     private readonly bool[] _mouseDown = new bool[3];
     private readonly bool[] _mouseUp = new bool[3];
@@ -48,7 +51,7 @@ public sealed class Input
     public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _mouseDown[button];
     public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && _mouseUp[button];
 
-    public IReadOnlyList<Touch> Touches => _touches;
+    public ListView<Touch> Touches => _touchesView;
     public int TouchCount => _touches.Count;
 
     /// <summary>Characters typed this frame (for focused input fields).</summary>

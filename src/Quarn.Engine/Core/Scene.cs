@@ -4,9 +4,11 @@ namespace Quarn.Engine;
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
+    private readonly ListView<GameObject> _rootsView;
 
     internal Scene(App app, string name, int buildIndex)
     {
+        _rootsView = new ListView<GameObject>(_roots);
         App = app;
         Name = name;
         BuildIndex = buildIndex;
@@ -17,7 +19,7 @@ public sealed class Scene
     /// <summary>Position in the build list; -1 for the scene of objects kept across loads.</summary>
     public int BuildIndex { get; }
     public bool IsLoaded { get; internal set; } = true;
-    public IReadOnlyList<GameObject> RootObjects => _roots;
+    public ListView<GameObject> RootObjects => _rootsView;
 
     internal void AddRoot(GameObject go)
     {

@@ -6,15 +6,20 @@ namespace Quarn.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
+    private readonly ListView<Transform> _childrenView;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    internal Transform(GameObject owner)
+    {
+        GameObject = owner;
+        _childrenView = new ListView<Transform>(_children);
+    }
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => _childrenView;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public string Name => GameObject.Name;

@@ -39,6 +39,27 @@ public static class PrimitiveMeshes
         }
     }
 
+    /// <summary>
+    /// A unit cube whose faces are split along each axis on its own: <paramref name="divX"/>,
+    /// <paramref name="divY"/> and <paramref name="divZ"/> parts across x, y and z. A long thin box
+    /// (a lane marking, a wall) needs parts only along its length to be lit and fogged evenly.
+    /// </summary>
+    public static Mesh Box(int divX, int divY, int divZ)
+    {
+        divX = Math.Clamp(divX, 1, 32);
+        divY = Math.Clamp(divY, 1, 32);
+        divZ = Math.Clamp(divZ, 1, 32);
+        if (divX == divY && divY == divZ) return Get(PrimitiveShape.Cube, divX);
+        int packed = divX | divY << 8 | divZ << 16;
+        lock (Gate)
+        {
+            if (Cache.TryGetValue((PrimitiveShape.Cube, packed, false), out var m)) return m;
+            m = BuildBox(divX, divY, divZ);
+            Cache[(PrimitiveShape.Cube, packed, false)] = m;
+            return m;
+        }
+    }
+
     private sealed class Builder
     {
         public readonly List<Vector3> V = new();
@@ -57,32 +78,34 @@ public static class PrimitiveMeshes
         public Mesh Build() => new() { Vertices = V.ToArray(), Normals = N.ToArray(), Triangles = T.ToArray() };
     }
 
-    private static Mesh Box(int div)
+    private static Mesh Box(int div) => BuildBox(div, div, div);
+
+    private static Mesh BuildBox(int dx, int dy, int dz)
     {
         var b = new Builder();
-        Face(b, new Vector3(0, 0, 0.5f), Vector3.UnitX, Vector3.UnitY, div);   // front (+z)
-        Face(b, new Vector3(0, 0, -0.5f), -Vector3.UnitX, Vector3.UnitY, div); // back
-        Face(b, new Vector3(0.5f, 0, 0), -Vector3.UnitZ, Vector3.UnitY, div);  // right
-        Face(b, new Vector3(-0.5f, 0, 0), Vector3.UnitZ, Vector3.UnitY, div);  // left
-        Face(b, new Vector3(0, 0.5f, 0), Vector3.UnitX, -Vector3.UnitZ, div);  // top
-        Face(b, new Vector3(0, -0.5f, 0), Vector3.UnitX, Vector3.UnitZ, div);  // bottom
+        Face(b, new Vector3(0, 0, 0.5f), Vector3.UnitX, Vector3.UnitY, dx, dy);   // front (+z)
+        Face(b, new Vector3(0, 0, -0.5f), -Vector3.UnitX, Vector3.UnitY, dx, dy); // back
+        Face(b, new Vector3(0.5f, 0, 0), -Vector3.UnitZ, Vector3.UnitY, dz, dy);  // right
+        Face(b, new Vector3(-0.5f, 0, 0), Vector3.UnitZ, Vector3.UnitY, dz, dy);  // left
+        Face(b, new Vector3(0, 0.5f, 0), Vector3.UnitX, -Vector3.UnitZ, dx, dz);  // top
+        Face(b, new Vector3(0, -0.5f, 0), Vector3.UnitX, Vector3.UnitZ, dx, dz);  // bottom
         return b.Build();
     }
 
-    /// <summary>A square face of side <paramref name="size"/> centred on <paramref name="center"/>, spanned by u and v, split div × div.</summary>
-    private static void Face(Builder b, Vector3 center, Vector3 u, Vector3 v, int div, float size = 1f)
+    /// <summary>A square face of side <paramref name="size"/> centred on <paramref name="center"/>, spanned by u and v, split divU × divV.</summary>
+    private static void Face(Builder b, Vector3 center, Vector3 u, Vector3 v, int divU, int divV, float size = 1f)
     {
         var n = Vector3.Normalize(center.LengthSquared() > 0 ? center : Vector3.Cross(u, v));
         int start = b.V.Count;
-        for (int j = 0; j <= div; j++)
-            for (int i = 0; i <= div; i++)
+        for (int j = 0; j <= divV; j++)
+            for (int i = 0; i <= divU; i++)
             {
-                float s = (i / (float)div - 0.5f) * size, t = (j / (float)div - 0.5f) * size;
+                float s = (i / (float)divU - 0.5f) * size, t = (j / (float)divV - 0.5f) * size;
                 b.Add(center + u * s + v * t, n);
             }
-        int row = div + 1;
-        for (int j = 0; j < div; j++)
-            for (int i = 0; i < div; i++)
+        int row = divU + 1;
+        for (int j = 0; j < divV; j++)
+            for (int i = 0; i < divU; i++)
             {
                 int a = start + j * row + i;
                 b.Tri(a, a + 1, a + row + 1);
@@ -95,7 +118,7 @@ public static class PrimitiveMeshes
     {
         var b = new Builder();
         // Spanned by z then x, so that u × v (and the front of every triangle) is +y.
-        Face(b, Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, div, size: 10f);
+        Face(b, Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, div, div, size: 10f);
         return b.Build();
     }
 

@@ -14,10 +14,13 @@ public sealed class ImmediateGui : IImmediateGui
     public const int FontSize = 18;
 
     private readonly List<GuiLabel> _labels = new();
+    private readonly ListView<GuiLabel> _labelsView;
     private int _screenWidth;
     private int _screenHeight;
 
-    public IReadOnlyList<GuiLabel> Labels => _labels;
+    public ImmediateGui() => _labelsView = new ListView<GuiLabel>(_labels);
+
+    public ListView<GuiLabel> Labels => _labelsView;
 
     /// <summary>Starts a new pass for a screen of the given size; the labels of the last pass are dropped.</summary>
     public void Begin(int screenWidth, int screenHeight)

@@ -13,9 +13,10 @@ public static class Helper
     /// <summary>
     /// Offline: <paramref name="offlineValue"/>, whatever the owner's table may still hold. Online: the
     /// owner's entry under <paramref name="property"/>, or <paramref name="defaultValue"/> when there is no
-    /// view (never set or destroyed), no owner or no such entry.
+    /// view (never set or destroyed), no owner or no such entry. An entry of another type than
+    /// <typeparamref name="T"/>, or a number that is not finite, reads as <paramref name="defaultValue"/>
+    /// with one warning.
     /// </summary>
-    /// <exception cref="InvalidCastException">The entry was stored as another type than <typeparamref name="T"/>.</exception>
     public static T GetCustomProperty<T>(NetView? view, string property, T offlineValue, T defaultValue)
     {
         var net = NetPropertyService.Current;
@@ -25,12 +26,22 @@ public static class Helper
         if (owner is null) return defaultValue;
         var table = net.CustomPropertiesOf(owner);
         if (table is null || !table.TryGetValue(property, out var entry)) return defaultValue;
-        // Writers and readers of a key agree on its type; anything else is a programming error.
-        if (entry is T value) return value;
+        if (entry is T value && IsFinite(entry)) return value;
         if (entry is null && default(T) is null) return default!;
-        throw new InvalidCastException(
-            $"Player property '{property}' holds {entry?.GetType().Name ?? "null"}, not {typeof(T).Name}.");
+        // Any client may write another player's table, so a value of another type (or a number
+        // that is not finite) can arrive from the network: it reads as the default.
+        App.Current.Log.Warning($"Player property '{property}' holds {Describe(entry)}, not a {typeof(T).Name}; reading {defaultValue}.");
+        return defaultValue;
     }
+
+    private static bool IsFinite(object? entry) => entry switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        _ => true,
+    };
+
+    private static string Describe(object? entry) => entry is null ? "null" : $"{entry.GetType().Name} {entry}";
 
     /// <summary>
     /// Offline: stores <paramref name="value"/> into <paramref name="offlineVariable"/>. Online: sets

@@ -9,8 +9,8 @@ namespace Quarn.Game.IoCar;
 /// <summary>
 /// Puts a car that fell off the arena back into play: stopped, dropped in at a random spot near
 /// the middle, upright and repaired, with its score reset. A fall of the local car counts
-/// towards the arena's interstitial. A car whose position has gone bad (not a number) is put
-/// back the same way before it can spoil the physics for everyone else.
+/// towards the arena's interstitial. A car whose motion has gone bad (not a number, or a speed
+/// no car reaches) is put back the same way before it can spoil the physics for everyone else.
 /// </summary>
 public sealed class IOCarConditionChecker : Component
 {
@@ -32,17 +32,22 @@ public sealed class IOCarConditionChecker : Component
 
     protected override void Update()
     {
-        var pos = Transform.Position;
-        bool fallen = pos.Y < FallHeight;
-        bool broken = !MathUtil.IsFinite(pos) || !MathUtil.IsFinite(Transform.Rotation);
+        var body = _carController?.Rigidbody ?? GetComponent<Rigidbody>();
+        bool fallen = Transform.Position.Y < FallHeight;
+        bool broken = body is not null && IsBroken(body);
         if (!fallen && !broken) return;
 
-        var body = _carController?.Rigidbody ?? GetComponent<Rigidbody>();
         if (body is not null)
         {
+            if (broken)
+            {
+                // A broken body is made afresh: whatever went wrong inside it goes with the old one.
+                body.Enabled = false;
+                body.Enabled = true;
+                body.AngularVelocity = Vector3.Zero;
+            }
+            // The spin is kept on a fall.
             body.Velocity = Vector3.Zero;
-            // The spin is kept on a fall; a spin that is not a number is what broke the car.
-            if (broken || !MathUtil.IsFinite(body.AngularVelocity)) body.AngularVelocity = Vector3.Zero;
         }
         var random = App.Random;
         int x = random.Range(-25, 25);
@@ -54,4 +59,18 @@ public sealed class IOCarConditionChecker : Component
         if (_ioPlayer is not null && !_ioPlayer.IsAi && _ioPlayer.View is { IsMine: true })
             _inGameAdsManager?.ShowIntersititial();
     }
+
+    /// <summary>
+    /// The body's motion is no longer a number, or on its way there (a speed no car reaches):
+    /// the engine keeps such a pose off the car's transform, so it is the body that tells.
+    /// </summary>
+    private static bool IsBroken(Rigidbody body)
+    {
+        var v = body.Velocity;
+        return !MathUtil.IsFinite(v) || !MathUtil.IsFinite(body.AngularVelocity) || !MathUtil.IsFinite(body.WorldCenterOfMass)
+            || v.LengthSquared() > MaxSpeed * MaxSpeed;
+    }
+
+    /// <summary>Metres per second beyond which a car's motion counts as broken (about 3,600 km/h).</summary>
+    private const float MaxSpeed = 1000f;
 }

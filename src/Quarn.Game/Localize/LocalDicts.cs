@@ -48,6 +48,8 @@ public static class LocalDicts
         ("id_acc", "Accelerometer", "İvmeölçer"),
         ("return_to_garage", "Returning To Garage", "Garaja Dönülüyor"),
         ("id_cancel", "Cancel", "İptal"),
+        // The arena's pause overlay.
+        ("resume", "Resume", "Devam Et"),
         // The game service's screens, the settings and the credits.
         ("sign_in_title", "Sign in to the game service", "Oyun hizmetine giriş yap"),
         ("sign_in", "Sign in", "Giriş yap"),

@@ -52,6 +52,7 @@ public static partial class SceneList
 
         var resetter = new GameObject("IoCarResetter", scene).AddComponent<IoCarResetter>();
         var hud = BuildArenaHud(scene, resetter);
+        ArenaHudBuilder.Build(hud.Chat);
 
         var ai = new GameObject("OfflineAiManager", scene).AddComponent<OfflineAiManager>();
         ai.AisParent = new GameObject("AiCars", scene);
@@ -165,14 +166,17 @@ public static partial class SceneList
     /// <summary>The arena HUD's objects that the match flow shows and hides.</summary>
     private sealed record ArenaHud(GameObject Initializing, GameObject NamePanel, InputField NameInput, GameObject StartButton, GameObject Chat);
 
-    private static ArenaHud BuildArenaHud(Scene scene, IoCarResetter resetter)
+    /// <summary>
+    /// The HUD of every scene the player drives in: the dashboard with the on-screen controls,
+    /// the power and coin counters (top left, under the ping line) and the reset button.
+    /// </summary>
+    private static GameObject BuildDrivingHud(Scene scene, IoCarResetter resetter)
     {
         var canvas = MenuWidgets.Canvas(scene, "Hud");
         var ct = canvas.Transform;
         var dashboard = CarDashboard.Create(ct);
         dashboard.TiltHint = LocalDicts.Translate("id_acc") ?? "";
 
-        // Power and coins, top left, under the ping line.
         var powerGo = new GameObject("PowerButton", ct);
         var power = powerGo.AddComponent<Button>();
         MenuWidgets.Place(power, new Vector2(0, 1), new Vector2(20, -40), new Vector2(210, 46), pivot: new Vector2(0, 1));
@@ -200,6 +204,57 @@ public static partial class SceneList
         coinsText.GameObject.AddComponent<CoinsUi>();
 
         MenuWidgets.Button(ct, "ResetButton", "reset", new Vector2(1, 0), new Vector2(-110, 250), new Vector2(180, 50), resetter.Reset, fontSize: 24);
+        return canvas;
+    }
+
+    /// <summary>The pause button (top middle) and the overlay it and Escape open, with "back" and "resume".</summary>
+    private static void BuildPauseMenu(GameObject canvas)
+    {
+        var ct = canvas.Transform;
+        var pause = canvas.AddComponent<PauseMenu>();
+        pause.SceneActions = canvas.AddComponent<IOSceneActions>();
+        var buttonGo = new GameObject("PauseButton", ct);
+        var button = buttonGo.AddComponent<Button>();
+        MenuWidgets.Place(button, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(64, 46));
+        button.NormalColor = MenuWidgets.ButtonColor;
+        button.HoverColor = MenuWidgets.ButtonHover;
+        button.PressedColor = MenuWidgets.ButtonPressed;
+        MenuWidgets.Label(buttonGo.Transform, "Bars", "II", 28, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 46)).Stretch = true;
+        button.AddListener(pause.Open);
+
+        var (overlay, box) = MenuWidgets.ModalPanel(ct, "PauseOverlay", new Vector2(420, 260));
+        MenuWidgets.Button(box, "ResumeButton", "resume", new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(280, 60), pause.Resume);
+        MenuWidgets.Button(box, "BackButton", "back", new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(280, 60), pause.Back);
+        pause.Overlay = overlay;
+    }
+
+    /// <summary>A "Connecting ..." card over the middle of the screen.</summary>
+    private static GameObject BuildInitializing(Transform ct)
+    {
+        var initializing = new GameObject("InitializingGo", ct);
+        var initBack = initializing.AddComponent<Image>();
+        MenuWidgets.Place(initBack, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(420, 70));
+        initBack.Color = new Color(0.07f, 0.09f, 0.16f, 0.85f);
+        initBack.CornerRadius = 14;
+        MenuWidgets.Label(initializing.Transform, "Text", "initializing", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 70),
+            MenuWidgets.Accent, localize: true);
+        return initializing;
+    }
+
+    /// <summary>A nickname input, its placeholder translated.</summary>
+    private static InputField NameInput(Transform parent, Vector2 anchor, Vector2 offset)
+    {
+        var input = new GameObject("PlayerNameInput", parent).AddComponent<InputField>();
+        MenuWidgets.Place(input, anchor, offset, new Vector2(460, 52));
+        input.Placeholder = LocalDicts.Translate("enter_nick") ?? "";
+        input.FontSize = 26;
+        return input;
+    }
+
+    private static ArenaHud BuildArenaHud(Scene scene, IoCarResetter resetter)
+    {
+        var canvas = BuildDrivingHud(scene, resetter);
+        var ct = canvas.Transform;
 
         var chat = new GameObject("chat", ct);
         MenuWidgets.Place(chat.AddComponent<Widget>(), new Vector2(0, 0), new Vector2(20, 250), new Vector2(420, 220), pivot: Vector2.Zero);
@@ -212,25 +267,14 @@ public static partial class SceneList
         MenuWidgets.Place(panelBack, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 150));
         panelBack.Color = new Color(0.07f, 0.09f, 0.16f, 0.9f);
         panelBack.CornerRadius = 16;
-        var inputGo = new GameObject("PlayerNameInput", namePanel.Transform);
-        var input = inputGo.AddComponent<InputField>();
-        MenuWidgets.Place(input, new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(460, 52));
-        input.Placeholder = LocalDicts.Translate("enter_nick") ?? "";
-        input.FontSize = 26;
-        var nameSetter = inputGo.AddComponent<PlayerNameSetter>();
+        var input = NameInput(namePanel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -48));
+        var nameSetter = input.GameObject.AddComponent<PlayerNameSetter>();
         input.AddSubmitListener(_ => nameSetter.SetPlayerName());
         MenuWidgets.Button(namePanel.Transform, "PlayerNameButton", "ok", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(180, 48),
             nameSetter.SetPlayerName, fontSize: 24);
 
-        // "Connecting ...", until the local car is in the arena.
-        var initializing = new GameObject("InitializingGo", ct);
-        var initBack = initializing.AddComponent<Image>();
-        MenuWidgets.Place(initBack, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(420, 70));
-        initBack.Color = new Color(0.07f, 0.09f, 0.16f, 0.85f);
-        initBack.CornerRadius = 14;
-        MenuWidgets.Label(initializing.Transform, "Text", "initializing", 34, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 70),
-            MenuWidgets.Accent, localize: true);
-
+        var initializing = BuildInitializing(ct);
+        BuildPauseMenu(canvas);
         return new ArenaHud(initializing, namePanel, input, start.GameObject, chat);
     }
 

@@ -1,4 +1,3 @@
-using Quarn.Engine;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -8,8 +7,9 @@ namespace Quarn.Net;
 /// <summary>Events of a link, delivered by <see cref="IClientLink.Poll"/> on the app's frame.</summary>
 internal interface IClientLinkHandler
 {
-    void OnLinkConnected();
     void OnLinkMessage(ReadOnlySpan<byte> message);
+    /// <summary>The server sent this client on to another of its ports, or to another server (host "" for the same one); the link is closed.</summary>
+    void OnLinkRedirected(string host, int port);
     void OnLinkClosed(DisconnectCause cause, bool wasConnected);
 }
 
@@ -64,8 +64,11 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
     private bool _connected, _closed, _closing;
     private DisconnectCause? _startFailure;
 
-    public LiteNetLink(NetSettings settings, string host, int port)
+    /// <param name="hello">the client's hello, sent with the connection request</param>
+    public LiteNetLink(NetSettings settings, string host, int port, ReadOnlySpan<byte> hello)
     {
+        Host = host;
+        Port = port;
         _manager = new LiteNetManager(this, null)
         {
             DisconnectTimeout = Math.Max(500, settings.DisconnectTimeoutMs),
@@ -92,14 +95,27 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
                 _startFailure = DisconnectCause.Exception;
                 return;
             }
-            _peer = _manager.Connect(new IPEndPoint(address, port), ReadOnlySpan<byte>.Empty);
+            _peer = _manager.Connect(new IPEndPoint(address, port), hello);
             if (_peer is null) _startFailure = DisconnectCause.Exception;
         }
         catch (SocketException) { _startFailure = DisconnectCause.UnknownHost; }
         catch (ArgumentException) { _startFailure = DisconnectCause.UnknownHost; }
     }
 
+    /// <summary>The server address and port this link goes to.</summary>
+    public string Host { get; }
+    public int Port { get; }
+
     public int RoundTripMs => _peer is { ConnectionState: ConnectionState.Connected } p ? p.RoundTripTime : 0;
+
+    /// <summary>Stops the socket without a goodbye, as a network failure would, and reports the link lost.</summary>
+    internal void Sever()
+    {
+        _manager.Stop(false);
+        _severed = true;
+    }
+
+    private bool _severed;
 
     public void Send(ReadOnlySpan<byte> message, NetDelivery delivery)
     {
@@ -123,6 +139,12 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
             handler.OnLinkClosed(f, false);
             return;
         }
+        if (_severed)
+        {
+            _closed = true;
+            handler.OnLinkClosed(DisconnectCause.Timeout, _connected);
+            return;
+        }
         _handler = handler;
         try { _manager.PollEvents(); }
         finally { _handler = null; }
@@ -142,11 +164,7 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
         _manager.Stop();
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
-    {
-        _connected = true;
-        _handler?.OnLinkConnected();
-    }
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => _connected = true;
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
@@ -154,7 +172,10 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
         var was = _connected;
         _connected = false;
         _closed = true;
-        var cause = info.Reason switch
+        // The server says why it refused or dropped this client, or where to go instead.
+        var refusal = info.AdditionalData is { AvailableBytes: > 0 } data ? RefusalMessage.Read(data.GetRemainingBytesSpan()) : null;
+        if (refusal is { Reason: RefusalReason.Redirect, Port: var port, Host: var host }) { _handler?.OnLinkRedirected(host, port); return; }
+        var cause = refusal?.Cause ?? info.Reason switch
         {
             DisconnectReason.ConnectionFailed => DisconnectCause.ConnectionFailed,
             DisconnectReason.Timeout => was ? DisconnectCause.Timeout : DisconnectCause.ConnectionFailed,
@@ -194,15 +215,16 @@ internal sealed class LoopbackLink : IClientLink, IRoomTransport
     private OutgoingQueue _in = new();
     private OutgoingQueue _delivering = new();
     private readonly Func<long> _nowMs;
-    private bool _announced, _closing, _closed;
+    private bool _closing, _closed;
 
-    public LoopbackLink(Func<long> nowMs)
+    /// <param name="hello">the client's hello, read by the room logic as the server reads it</param>
+    public LoopbackLink(Func<long> nowMs, ReadOnlySpan<byte> hello)
     {
         _nowMs = nowMs;
         // The one local player is trusted and its frame clock stands still within a frame, so
         // the message budget that guards the server does not apply here.
         _host = new RoomHost(this, roomNamePrefix: "offline-", limitRate: false);
-        _host.Connected(LocalPeer, nowMs());
+        _host.Admit(LocalPeer, HelloMessage.Read(hello), nowMs());
     }
 
     public int RoundTripMs => 0;
@@ -221,11 +243,10 @@ internal sealed class LoopbackLink : IClientLink, IRoomTransport
     public void Poll(IClientLinkHandler handler)
     {
         if (_closed) return;
-        if (!_announced) { _announced = true; handler.OnLinkConnected(); }
         if (_closing)
         {
             _closed = true;
-            _host.Disconnected(LocalPeer);
+            _host.Disconnected(LocalPeer, lost: false, _nowMs());
             handler.OnLinkClosed(DisconnectCause.DisconnectedByClient, true);
             return;
         }
@@ -245,5 +266,5 @@ internal sealed class LoopbackLink : IClientLink, IRoomTransport
     public void Dispose() { _closed = true; }
 
     void IRoomTransport.Send(int peerId, ReadOnlySpan<byte> message, NetDelivery delivery) => _in.Add(message, delivery);
-    void IRoomTransport.Drop(int peerId, string reason) => _closing = true;
+    void IRoomTransport.Drop(int peerId, RefusalReason? reason) => _closing = true;
 }

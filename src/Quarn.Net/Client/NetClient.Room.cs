@@ -12,85 +12,66 @@ public sealed partial class NetClient
         try
         {
             var r = new NetReader(message);
-            var op = (ServerOp)r.U8();
+            var op = (NetOp)r.U8();
             switch (op)
             {
-                case ServerOp.Welcome:
-                    r.End();
+                case NetOp.Welcome:
+                    NetMessage.Decode<WelcomeMessage>(ref r);
                     _welcomed = true;
                     _state = ClientState.Connected;
                     if (_lobbyReportWanted) Report(c => c.OnJoinedLobby());
                     break;
-                case ServerOp.Redirect:
-                {
-                    int port = r.U16();
-                    var host = r.Str(NetLimits.MaxHostBytes);
-                    r.End();
-                    // No host: another shard of this server.
-                    _nextLink = (host.Length == 0 ? _linkHost : host, port, false);
-                    break;
-                }
-                case ServerOp.Move:
-                    r.End();
+                case NetOp.JoinedRoom: OnJoinedRoom(NetMessage.Decode<JoinedRoomMessage>(ref r)); break;
+                case NetOp.Move:
+                    NetMessage.Decode<MoveMessage>(ref r);
                     OnServerClosing();
                     break;
-                case ServerOp.JoinedRoom: OnJoinedRoom(ref r); break;
-                case ServerOp.JoinRandomFailed:
+                case NetOp.JoinRandomFailed:
                 {
-                    var code = unchecked((short)r.U16());
-                    var msg = r.Str(64);
-                    r.End();
-                    Report(c => c.OnJoinRandomFailed(code, msg));
+                    var m = NetMessage.Decode<JoinRandomFailedMessage>(ref r);
+                    Report(c => c.OnJoinRandomFailed((short)m.Code, m.Text));
                     break;
                 }
-                case ServerOp.OperationFailed:
+                case NetOp.OperationFailed:
                 {
-                    var failedOp = (ClientOp)r.U8();
-                    var code = unchecked((short)r.U16());
-                    var msg = r.Str(128);
-                    r.End();
-                    if (failedOp is ClientOp.CreateRoom or ClientOp.JoinOrCreate) Report(c => c.OnCreateRoomFailed(code, msg));
-                    else _app.Log.Warning($"The server refused {failedOp}: {msg}");
+                    var m = NetMessage.Decode<OperationFailedMessage>(ref r);
+                    if (m.Failed == NetOp.CreateRoom) Report(c => c.OnCreateRoomFailed((short)m.Code, m.Text));
+                    else _app.Log.Warning($"The server refused {m.Failed}: {m.Text}");
                     break;
                 }
-                case ServerOp.PlayerJoined:
+                case NetOp.PlayerJoined:
                 {
-                    var p = ReadPlayer(ref r, isLocal: false);
-                    r.End();
+                    var p = ToPlayer(NetMessage.Decode<PlayerJoinedMessage>(ref r).Player);
                     if (_room is null) break;
                     _room.Players.Add(p);
                     Report(c => c.OnPlayerEnteredRoom(p));
                     break;
                 }
-                case ServerOp.PlayerLeft:
+                case NetOp.PlayerLeft:
                 {
-                    int actor = r.I32();
-                    int master = r.I32();
-                    r.End();
-                    OnPlayerLeft(actor, master);
+                    var m = NetMessage.Decode<PlayerLeftMessage>(ref r);
+                    OnPlayerLeft(m.Actor, m.Master);
                     break;
                 }
-                case ServerOp.Nickname:
+                case NetOp.MasterChanged: SwitchMaster(NetMessage.Decode<MasterChangedMessage>(ref r).Master); break;
+                case NetOp.Nickname:
                 {
-                    int actor = r.I32();
-                    var nick = r.Str(NetLimits.MaxNicknameBytes);
-                    r.End();
-                    if (FindPlayer(actor) is { IsLocal: false } p) p.NickName = nick;
+                    var m = NetMessage.Decode<NicknameMessage>(ref r);
+                    if (FindPlayer(m.Actor) is { IsLocal: false } p) p.NickName = m.NickName;
                     break;
                 }
-                case ServerOp.Properties: OnProperties(ref r); break;
-                case ServerOp.Rpc: OnRpc(ref r); break;
-                case ServerOp.Instantiate: OnInstantiate(ref r); break;
-                case ServerOp.Destroy:
+                case NetOp.Properties: OnProperties(NetMessage.Decode<PropertiesMessage>(ref r)); break;
+                case NetOp.Rpc: OnRpc(NetMessage.Decode<RpcMessage>(ref r)); break;
+                case NetOp.Instantiate: OnInstantiate(NetMessage.Decode<InstantiateMessage>(ref r)); break;
+                case NetOp.Destroy:
                 {
-                    int viewId = r.I32();
-                    r.End();
-                    if (_views.TryGetValue(viewId, out var v) && v.IsInstantiated) DestroyView(v);
+                    var m = NetMessage.Decode<DestroyMessage>(ref r);
+                    if (_room is not null && Find(m.ViewId) is { IsInstantiated: true } v) DestroyView(v);
                     break;
                 }
-                case ServerOp.State: OnState(ref r); break;
-                case ServerOp.LeftRoom:
-                    r.End();
+                case NetOp.State: OnState(ref r); break;
+                case NetOp.LeftRoom:
+                    NetMessage.Decode<LeftRoomMessage>(ref r);
                     if (_room is not null) { ClearRoom(report: false); Report(c => c.OnLeftRoom()); }
                     break;
                 default:
@@ -103,39 +84,47 @@ public sealed partial class NetClient
         }
     }
 
-    private static NetPlayer ReadPlayer(ref NetReader r, bool isLocal)
+    private NetPlayer ToPlayer(in PlayerEntry e)
     {
-        int actor = r.I32();
-        var p = new NetPlayer(actor, r.Str(NetLimits.MaxNicknameBytes), isLocal);
-        int n = r.U8();
-        for (int i = 0; i < n; i++)
-        {
-            var key = r.Str(NetLimits.MaxPropertyKeyBytes);
-            var value = r.Value();
+        var p = new NetPlayer(e.Actor, e.NickName, isLocal: false);
+        foreach (var (key, value) in e.Properties)
             if (value is not null) p._props[key] = value;
-        }
         return p;
     }
 
-    private void OnJoinedRoom(ref NetReader r)
+    private void OnJoinedRoom(JoinedRoomMessage m)
     {
-        var name = r.Str(NetLimits.MaxRoomNameBytes);
-        int me = r.I32();
-        int master = r.I32();
-        int max = r.U8();
-        int count = r.U8();
-        var room = new NetRoom(name, max) { MasterActor = master };
-        for (int i = 0; i < count; i++)
+        var room = new NetRoom(m.Room, m.MaxPlayers) { MasterActor = m.Master };
+        foreach (var entry in m.Players)
         {
-            var p = ReadPlayer(ref r, isLocal: false);
-            if (p.ActorNumber == me)
+            if (entry.Actor != m.Actor) { room.Players.Add(ToPlayer(entry)); continue; }
+            _local.SetActorNumber(m.Actor);
+            if (m.Rejoined)
             {
-                _local.SetActorNumber(me);
-                room.Players.Add(_local);
+                // Back in the seat: the room's table is the truth for this player too.
+                _local._props.Clear();
+                foreach (var (k, v) in entry.Properties) if (v is not null) _local._props[k] = v;
             }
-            else room.Players.Add(p);
+            room.Players.Add(_local);
         }
-        r.End();
+        _rejoinToken = m.RejoinToken;
+        _roomHost = (_link as LiteNetLink)?.Host ?? "";
+        _roomPort = (_link as LiteNetLink)?.Port ?? 0;
+        if (m.Rejoined)
+        {
+            // The same player again: this client's objects carry on; the others' copies come
+            // again, as they are now, right after this message.
+            _rejoining = false;
+            _welcomed = true;
+            _state = ClientState.Connected;
+            _room = room;
+            _viewScratch.Clear();
+            foreach (var v in _views.Values) if (v.IsInstantiated && v.OwnerActor != m.Actor) _viewScratch.Add(v);
+            foreach (var v in _viewScratch) DestroyView(v);
+            foreach (var v in _views.Values) RefreshDriven(v);
+            _app.Log.Info($"Back in room {m.Room} as player {m.Actor}.");
+            return;
+        }
         _room = room;
         _nextViewSeq = 0;
         // Properties written before the join belong to this seat now.
@@ -154,26 +143,27 @@ public sealed partial class NetClient
         _viewScratch.Clear();
         foreach (var v in _views.Values) if (v.IsInstantiated && v.OwnerActor == actor) _viewScratch.Add(v);
         foreach (var v in _viewScratch) DestroyView(v);
-        bool masterChanged = _room.MasterActor != master;
-        _room.MasterActor = master;
-        if (masterChanged) foreach (var v in _views.Values) if (v.IsSceneView) RefreshDriven(v);
         var left = p ?? new NetPlayer(actor, "", false);
         Report(c => c.OnPlayerLeftRoom(left));
-        if (masterChanged && FindPlayer(master) is { } m) Report(c => c.OnMasterClientSwitched(m));
+        SwitchMaster(master);
     }
 
-    private void OnProperties(ref NetReader r)
+    private void SwitchMaster(int master)
     {
-        int target = r.I32();
-        int sender = r.I32();
-        int n = r.U8();
+        if (_room is null || _room.MasterActor == master) return;
+        _room.MasterActor = master;
+        foreach (var v in _views.Values) if (v.IsSceneView) RefreshDriven(v);
+        if (FindPlayer(master) is { } m) Report(c => c.OnMasterClientSwitched(m));
+    }
+
+    private void OnProperties(PropertiesMessage m)
+    {
+        if (FindPlayer(m.Target) is not { } player) return;
         var changed = new Dictionary<string, object?>(StringComparer.Ordinal);
-        for (int i = 0; i < n; i++) changed[r.Str(NetLimits.MaxPropertyKeyBytes)] = r.Value();
-        r.End();
-        if (FindPlayer(target) is not { } player) return;
+        foreach (var (k, v) in m.Entries) changed[k] = v;
         ApplyProperties(player, changed);
         // This client's own write was shown when it was made; its echo only settles the order.
-        if (sender != _local.ActorNumber) Report(c => c.OnPlayerPropertiesUpdate(player, changed));
+        if (m.Sender != _local.ActorNumber) Report(c => c.OnPlayerPropertiesUpdate(player, changed));
     }
 
     /// <summary>Leaves the room locally: every networked copy goes, scene objects stay.</summary>
@@ -241,19 +231,13 @@ public sealed partial class NetClient
         data ??= Array.Empty<object?>();
         if (data.Length > NetLimits.MaxArgs) { _app.Log.Error($"Instantiate '{prefabName}': at most {NetLimits.MaxArgs} data values."); return null; }
         if (System.Text.Encoding.UTF8.GetByteCount(prefabName) > NetLimits.MaxPrefabNameBytes) { _app.Log.Error($"Instantiate: prefab name '{prefabName}' is too long."); return null; }
+        if (!ObjectState.IsPlausible(position, rotation, Vector3.Zero)) { _app.Log.Error($"Instantiate '{prefabName}': the pose {position} is out of bounds."); return null; }
         int viewId = _local.ActorNumber * NetLimits.ViewIdsPerActor + ++_nextViewSeq;
-        _w.Reset().U8((byte)ClientOp.Instantiate);
-        _w.I32(viewId);
-        _w.Str(prefabName, NetLimits.MaxPrefabNameBytes);
-        _w.Vec3(position);
-        _w.Quat(rotation);
-        _w.U8(group);
-        _w.U8((byte)data.Length);
-        try { foreach (var d in data) _w.Value(d); }
+        try { _w.Encode(new InstantiateMessage(0, viewId, prefabName, position, rotation, group, data)); }
         catch (ArgumentException e) { _app.Log.Error($"Instantiate '{prefabName}': {e.Message}"); return null; }
         var go = Build(prefabName, position, rotation, viewId, _local.ActorNumber, group, data);
         if (go is null) return null;
-        Queue(_w, NetDelivery.Reliable);
+        Queue(_w, InstantiateMessage.Delivery);
         return go;
     }
 
@@ -275,18 +259,10 @@ public sealed partial class NetClient
         return go;
     }
 
-    private void OnInstantiate(ref NetReader r)
+    private void OnInstantiate(in InstantiateMessage m)
     {
-        int owner = r.I32();
-        int viewId = r.I32();
-        var prefab = r.Str(NetLimits.MaxPrefabNameBytes);
-        var pos = r.FiniteVec3();
-        var rot = r.FiniteQuat();
-        var group = r.U8();
-        var data = r.Values();
-        r.End();
-        if (_room is null || _views.ContainsKey(viewId)) return;
-        Build(prefab, pos, rot, viewId, owner, group, data);
+        if (_room is null || _views.ContainsKey(m.ViewId)) return;
+        Build(m.Prefab, m.Position, m.Rotation, m.ViewId, m.Owner, m.Group, m.Data);
     }
 
     public void Destroy(GameObject obj)
@@ -294,9 +270,7 @@ public sealed partial class NetClient
         var view = obj.GetComponent<NetView>();
         if (view is null || !view.IsInstantiated) { GameObject.Destroy(obj); return; }
         if (!view.IsMine) { _app.Log.Warning($"Destroy of '{obj.Name}' refused: another player owns it."); return; }
-        _w.Reset().U8((byte)ClientOp.Destroy);
-        _w.I32(view.ViewId);
-        Queue(_w, NetDelivery.Reliable);
+        Queue(_w.Encode(new DestroyMessage(view.ViewId)), DestroyMessage.Delivery);
         DestroyView(view);
     }
 
@@ -314,48 +288,27 @@ public sealed partial class NetClient
         }
         if (args.Length > NetLimits.MaxArgs) { _app.Log.Error($"RPC {method}: at most {NetLimits.MaxArgs} arguments."); return; }
         if (System.Text.Encoding.UTF8.GetByteCount(method) > NetLimits.MaxMethodNameBytes) { _app.Log.Error($"RPC {method}: the name is too long."); return; }
-        _w.Reset().U8((byte)ClientOp.Rpc);
-        _w.I32(view.ViewId);
-        _w.U8((byte)target);
-        _w.Str(method, NetLimits.MaxMethodNameBytes);
-        _w.U8((byte)args.Length);
-        try
-        {
-            foreach (var a in args)
-            {
-                if (a is string s && System.Text.Encoding.UTF8.GetByteCount(s) > NetLimits.MaxStringValueBytes)
-                    _app.Log.Warning($"RPC {method}: a string argument was cut to {NetLimits.MaxStringValueBytes} bytes.");
-                _w.Value(a);
-            }
-        }
+        foreach (var a in args)
+            if (a is string s && System.Text.Encoding.UTF8.GetByteCount(s) > NetLimits.MaxStringValueBytes)
+                _app.Log.Warning($"RPC {method}: a string argument was cut to {NetLimits.MaxStringValueBytes} bytes.");
+        try { _w.Encode(new RpcMessage(0, view.ViewId, target, method, args)); }
         catch (ArgumentException e) { _app.Log.Error($"RPC {method}: {e.Message}"); return; }
-        Queue(_w, NetDelivery.Reliable);
+        Queue(_w, RpcMessage.Delivery);
         if (RpcTargets.RunsLocallyAtOnce(target))
         {
             // The local run sees the arguments as the receivers will: through the codec.
-            var local = DecodeArgs(_w.Span);
+            var r = new NetReader(_w.Span);
+            r.U8();
+            var local = NetMessage.Decode<RpcMessage>(ref r).Args;
             RpcDispatcher.Invoke(_app, view, method, local, new NetMessageInfo(_local, view, Now));
         }
     }
 
-    private static object?[] DecodeArgs(ReadOnlySpan<byte> clientRpc)
+    private void OnRpc(in RpcMessage m)
     {
-        var r = new NetReader(clientRpc);
-        r.U8(); r.I32(); r.U8();
-        r.SkipStr(NetLimits.MaxMethodNameBytes);
-        return r.Values();
-    }
-
-    private void OnRpc(ref NetReader r)
-    {
-        int sender = r.I32();
-        int viewId = r.I32();
-        var method = r.Str(NetLimits.MaxMethodNameBytes);
-        var args = r.Values(NetLimits.MaxArgs);
-        r.End();
-        if (Find(viewId) is not { } view) return; // its object is gone on this client
-        var from = FindPlayer(sender) ?? new NetPlayer(sender, "", false);
-        RpcDispatcher.Invoke(_app, view, method, args, new NetMessageInfo(from, view, Now));
+        if (Find(m.ViewId) is not { } view) return; // its object is gone on this client
+        var from = FindPlayer(m.Sender) ?? new NetPlayer(m.Sender, "", false);
+        RpcDispatcher.Invoke(_app, view, m.Method, m.Args, new NetMessageInfo(from, view, Now));
     }
 
     // ---------------------------------------------------------------- object motion
@@ -380,31 +333,24 @@ public sealed partial class NetClient
             bool moved = Vector3.DistanceSquared(pos, v.LastSentPosition) > 1e-8f || Quaternion.Dot(rot, v.LastSentRotation) < 0.9999999f
                          || Vector3.DistanceSquared(vel, v.LastSentVelocity) > 1e-8f;
             if (!moved && now - v.LastSentTime < 1.0) continue;
-            if (count == 0)
-            {
-                _w.Reset().U8((byte)ClientOp.State);
-                _w.I32((int)(long)(now * 1000));
-                countPos = _w.Length;
-                _w.U8(0);
-            }
-            _w.I32(v.ViewId);
-            _w.Vec3(pos);
-            _w.Quat(rot);
-            _w.Vec3(vel);
+            var state = new ObjectState(v.ViewId, pos, rot, vel);
+            // A body flung out of the world (or to a speed nothing in the game has) is not sent:
+            // the server would not pass it on.
+            if (!state.IsPlausible()) continue;
+            if (count == 0) countPos = StateMessage.Begin(_w, 0, (int)(long)(now * 1000));
+            state.Write(_w);
             v.LastSentPosition = pos;
             v.LastSentRotation = rot;
             v.LastSentVelocity = vel;
             v.LastSentTime = now;
-            if (++count == NetLimits.MaxStatesPerMessage) { _w.Patch(countPos, (byte)count); Queue(_w, NetDelivery.Unreliable); count = 0; }
+            if (++count == NetLimits.MaxStatesPerMessage) { StateMessage.Finish(_w, countPos, count); Queue(_w, StateMessage.Delivery); count = 0; }
         }
-        if (count > 0) { _w.Patch(countPos, (byte)count); Queue(_w, NetDelivery.Unreliable); }
+        if (count > 0) { StateMessage.Finish(_w, countPos, count); Queue(_w, StateMessage.Delivery); }
     }
 
     private void OnState(ref NetReader r)
     {
-        int sender = r.I32();
-        int time = r.I32();
-        int n = r.U8();
+        int n = StateMessage.ReadHeader(ref r, out int sender, out int time);
         var player = FindPlayer(sender);
         var now = Now;
         double sentAt = time / 1000.0;
@@ -419,11 +365,9 @@ public sealed partial class NetClient
         double localTime = player is null ? now : sentAt + player.ClockOffset;
         for (int i = 0; i < n; i++)
         {
-            int viewId = r.I32();
-            var pos = r.FiniteVec3();
-            var rot = r.FiniteQuat();
-            var vel = r.FiniteVec3();
-            if (Find(viewId) is { DrivenByNetwork: true } v) v.Snapshots.Add(localTime, pos, Quaternion.Normalize(rot), vel);
+            var s = ObjectState.Read(ref r);
+            // A pose no car can have is never applied, whoever sent it.
+            if (s.IsPlausible() && Find(s.ViewId) is { DrivenByNetwork: true } v) v.Snapshots.Add(localTime, s.Position, Quaternion.Normalize(s.Rotation), s.Velocity);
         }
         r.End();
     }

@@ -1,4 +1,3 @@
-
 using Quarn.Engine;
 namespace Quarn.Net;
 
@@ -15,6 +14,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private readonly List<NetView> _viewScratch = new();
     private readonly Queue<Action<INetCallbacks>> _pendingReports = new();
     private readonly NetWriter _w = new(256);
+    private readonly NetWriter _hello = new(160);
     private IClientLink? _link;
     private IClientLink? _linkToDispose;
     private ClientState _state = ClientState.Initialising;
@@ -24,8 +24,14 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     // link to open once this frame's poll is over (a redirect, or the next address).
     private int _serverIndex, _frontsTried;
     private bool _viaRedirect;
-    private string _linkHost = "";
     private (string Host, int Port, bool IsFront)? _nextLink;
+    // Rejoin: the seat's token, the server and shard the room lives on, and the attempts' timing.
+    private ulong _rejoinToken;
+    private string _roomHost = "";
+    private int _roomPort;
+    private bool _rejoining;
+    private double _rejoinUntil, _nextRejoinAt, _rejoinDelay;
+    private DisconnectCause _lostCause;
     private string _gameVersion = "";
     private NetRoom? _room;
     private readonly NetPlayer _local = new(0, "", true);
@@ -43,6 +49,8 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     public bool IsConnected => _state == ClientState.Connected;
     public bool IsConnecting => _state == ClientState.Connecting;
     public bool IsConnectedAndReady => _state == ClientState.Connected && _welcomed;
+    /// <summary>The connection was lost in a room and the client is trying to take its seat back.</summary>
+    public bool IsRejoining => _rejoining;
     public bool InRoom => _room is not null;
     public NetRoom? CurrentRoom => _room;
     public NetPlayer LocalPlayer => _local;
@@ -63,7 +71,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         {
             var nick = NetText.Clip(value ?? "", NetLimits.MaxNicknameBytes);
             _local.NickName = nick;
-            if (_welcomed) { _w.Reset().U8((byte)ClientOp.SetNickname); _w.Str(nick, NetLimits.MaxNicknameBytes); Queue(_w, NetDelivery.Reliable); }
+            if (_welcomed) Queue(_w.Encode(new NicknameMessage(0, nick)), NicknameMessage.Delivery);
         }
     }
 
@@ -95,11 +103,35 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         return true;
     }
 
+    private void Open(string host, int port, bool isFront)
+    {
+        _mayRedirect = isFront;
+        _viaRedirect = !isFront;
+        _link = new LiteNetLink(Settings, host, port, Hello(0));
+    }
+
+    private void NextServer() => _serverIndex = (_serverIndex + 1) % Settings.ServerCount;
+
+    /// <summary>The hello for a new link: this client, and the seat it comes back to (token 0: none).</summary>
+    private ReadOnlySpan<byte> Hello(ulong rejoinToken)
+    {
+        new HelloMessage(NetLimits.ProtocolVersion, _gameVersion, _local.NickName, _mayRedirect, rejoinToken).Write(_hello);
+        return _hello.Span;
+    }
+
     public void Disconnect()
     {
         if (_offline)
         {
             OfflineMode = false;
+            Report(c => c.OnDisconnected(DisconnectCause.DisconnectedByClient));
+            return;
+        }
+        if (_rejoining)
+        {
+            _rejoining = false;
+            LetGoOfLink();
+            _state = ClientState.Disconnected;
             Report(c => c.OnDisconnected(DisconnectCause.DisconnectedByClient));
             return;
         }
@@ -126,10 +158,9 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
                 _mayRedirect = false;
                 _lobbyReportWanted = false;
                 _welcomed = false;
-                _link = new LoopbackLink(() => NowMs);
                 // The hello and its welcome go through the local room logic right now, so the
                 // client reads "connected" as soon as offline mode is on.
-                _link.Poll(this);
+                _link = new LoopbackLink(() => NowMs, Hello(0));
                 _link.Poll(this);
                 _state = ClientState.Connected;
             }
@@ -146,12 +177,12 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     }
 
     /// <summary>
-    /// Leaves the room locally and lets go of the link. A link whose events are being polled is
-    /// disposed once its poll is over, any other at once.
+    /// Leaves the room locally (unless the seat is to be taken back) and lets go of the link. A
+    /// link whose events are being polled is disposed once its poll is over, any other at once.
     /// </summary>
-    private void LetGoOfLink()
+    private void LetGoOfLink(bool keepRoom = false)
     {
-        ClearRoom(report: false);
+        if (!keepRoom) ClearRoom(report: false);
         _linkToDispose = _link;
         _link = null;
         _welcomed = false;
@@ -165,29 +196,36 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         l?.Dispose();
     }
 
-    void IClientLinkHandler.OnLinkConnected()
-    {
-        _w.Reset().U8((byte)ClientOp.Hello);
-        _w.U16(NetLimits.ProtocolVersion);
-        _w.Str(_gameVersion, NetLimits.MaxVersionBytes);
-        _w.Str(_local.NickName, NetLimits.MaxNicknameBytes);
-        _w.Bool(_mayRedirect);
-        SendNow(_w);
-    }
-
-    private void Open(string host, int port, bool isFront)
-    {
-        _mayRedirect = isFront;
-        _viaRedirect = !isFront;
-        _linkHost = host;
-        _link = new LiteNetLink(Settings, host, port);
-    }
-
-    private void NextServer() => _serverIndex = (_serverIndex + 1) % Settings.ServerCount;
+    void IClientLinkHandler.OnLinkRedirected(string host, int port) =>
+        _nextLink = (host.Length > 0 ? host : (_link as LiteNetLink)?.Host ?? Settings.ServerAddress, port, false);
 
     void IClientLinkHandler.OnLinkClosed(DisconnectCause cause, bool wasConnected)
     {
         bool welcomed = _welcomed;
+        if (_rejoining)
+        {
+            LetGoOfLink(keepRoom: true);
+            // A refusal that waiting cannot mend ends the attempts; anything else is tried again.
+            if (cause is DisconnectCause.SeatGone or DisconnectCause.ProtocolMismatch or DisconnectCause.ProtocolError or DisconnectCause.Flooding) GiveUpRejoin(cause);
+            // With other servers to go to, a room server that does not answer is taken for gone
+            // (its room with it): the player is better off in a new room than waiting.
+            else if (Settings.ServerCount > 1 && cause is DisconnectCause.ConnectionFailed or DisconnectCause.HostUnreachable) GiveUpRejoin(cause);
+            return;
+        }
+        if (welcomed && _room is not null && !_offline && Settings.RejoinSeconds > 0 && _rejoinToken != 0
+            && cause is DisconnectCause.Timeout or DisconnectCause.HostUnreachable or DisconnectCause.NetworkUnreachable)
+        {
+            // A blip: the server keeps the seat for a while, so the player comes back as the same player.
+            _app.Log.Warning($"The connection to the room server was lost ({cause}); taking the seat back.");
+            LetGoOfLink(keepRoom: true);
+            _rejoining = true;
+            _lostCause = cause;
+            _state = ClientState.Connecting;
+            _rejoinUntil = Now + Settings.RejoinSeconds;
+            _rejoinDelay = 0.25;
+            _nextRejoinAt = Now;
+            return;
+        }
         LetGoOfLink();
         _state = ClientState.Disconnected;
         if (_nextLink is not null) return; // the shard hand-over closes the first link on purpose
@@ -196,31 +234,57 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             // A front that went away is not the first to try next time; a shard another front
             // sent us to says nothing about that front.
             if (!_viaRedirect) NextServer();
-            Report(c => c.OnDisconnected(cause));
-            return;
         }
-        NextServer();
-        if (_frontsTried < Settings.ServerCount)
+        else
         {
-            // That server did not answer (or refused, or the one it sent us to did not): the next
-            // address, until each has been tried once.
-            _frontsTried++;
-            var front = Settings.Server(_serverIndex);
-            _nextLink = (front.Host, front.Port, true);
-            _state = ClientState.Connecting;
-            return;
+            NextServer();
+            if (_frontsTried < Settings.ServerCount && cause != DisconnectCause.DisconnectedByClient)
+            {
+                // That server did not answer (or refused, or the one it sent us to did not): the
+                // next address, until each has been tried once.
+                _app.Log.Warning($"Could not connect to the room server ({cause}); trying the next address.");
+                _frontsTried++;
+                var front = Settings.Server(_serverIndex);
+                _nextLink = (front.Host, front.Port, true);
+                _state = ClientState.Connecting;
+                return;
+            }
         }
-        Report(c => c.OnConnectionFailed(cause));
+        if (cause != DisconnectCause.DisconnectedByClient)
+            _app.Log.Warning(welcomed ? $"Disconnected from the room server: {cause}." : $"Could not connect to the room server: {cause}.");
+        if (welcomed) Report(c => c.OnDisconnected(cause));
+        else Report(c => c.OnConnectionFailed(cause));
     }
 
     /// <summary>The server is closing: leave it now, so that the game connects again, to another server.</summary>
     private void OnServerClosing()
     {
+        _app.Log.Info("The room server is closing; leaving it.");
         bool atFront = !_viaRedirect;
         LetGoOfLink();
         _state = ClientState.Disconnected;
         if (atFront) NextServer();
         Report(c => c.OnDisconnected(DisconnectCause.ServerClosing));
+    }
+
+    /// <summary>Opens the next link of a rejoin when its time has come; gives up when the seat can no longer be held.</summary>
+    private void DriveRejoin()
+    {
+        if (!_rejoining || _link is not null || Now < _nextRejoinAt) return;
+        if (Now >= _rejoinUntil) { GiveUpRejoin(_lostCause); return; }
+        _nextRejoinAt = Now + _rejoinDelay;
+        _rejoinDelay = Math.Min(_rejoinDelay * 2, 4);
+        _mayRedirect = false;
+        _link = new LiteNetLink(Settings, _roomHost, _roomPort, Hello(_rejoinToken));
+    }
+
+    private void GiveUpRejoin(DisconnectCause cause)
+    {
+        _rejoining = false;
+        _app.Log.Warning($"Could not take the seat back ({cause}); the room is left.");
+        LetGoOfLink();
+        _state = ClientState.Disconnected;
+        Report(c => c.OnDisconnected(cause));
     }
 
     // ---------------------------------------------------------------- lobby requests
@@ -235,32 +299,28 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     public bool JoinRandomRoom()
     {
         if (!Ready("JoinRandomRoom")) return false;
-        SendNow(_w.Reset().U8Chain((byte)ClientOp.JoinRandom));
+        SendNow(_w.Encode(new JoinRandomMessage()));
         return true;
     }
 
     public bool CreateRoom(string? roomName, RoomOptions? options = null, TypedLobby? lobby = null) =>
-        SendCreate(ClientOp.CreateRoom, roomName, options);
+        SendCreate(roomName, options, joinIfExists: false);
 
     public bool JoinOrCreateRoom(string? roomName, RoomOptions? options = null, TypedLobby? lobby = null) =>
-        SendCreate(ClientOp.JoinOrCreate, roomName, options);
+        SendCreate(roomName, options, joinIfExists: true);
 
-    private bool SendCreate(ClientOp op, string? name, RoomOptions? options)
+    private bool SendCreate(string? name, RoomOptions? options, bool joinIfExists)
     {
-        if (!Ready(op.ToString())) return false;
+        if (!Ready(joinIfExists ? "JoinOrCreateRoom" : "CreateRoom")) return false;
         options ??= new RoomOptions();
-        _w.Reset().U8((byte)op);
-        _w.Str(name ?? "", NetLimits.MaxRoomNameBytes);
-        _w.U8(options.MaxPlayers);
-        _w.Bool(options.IsVisible);
-        SendNow(_w);
+        SendNow(_w.Encode(new CreateRoomMessage(NetText.Clip(name ?? "", NetLimits.MaxRoomNameBytes), options.MaxPlayers, options.IsVisible, joinIfExists)));
         return true;
     }
 
     public bool LeaveRoom()
     {
         if (_room is null || _link is null) return false;
-        SendNow(_w.Reset().U8Chain((byte)ClientOp.LeaveRoom));
+        SendNow(_w.Encode(new LeaveRoomMessage()));
         return true;
     }
 
@@ -277,26 +337,21 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     {
         if (player is null || properties is null) return false;
         var changed = new Dictionary<string, object?>(StringComparer.Ordinal);
-        _w.Reset().U8((byte)ClientOp.SetProperties);
-        _w.I32(player.ActorNumber);
-        int countPos = _w.Length;
-        _w.U8(0);
+        var entries = new List<PropertyEntry>();
         foreach (var (key, value) in properties)
         {
             if (changed.Count == NetLimits.MaxPropertiesPerMessage) { _app.Log.Warning("SetCustomProperties: too many properties in one call; the rest are dropped."); break; }
             if (System.Text.Encoding.UTF8.GetByteCount(key) > NetLimits.MaxPropertyKeyBytes) { _app.Log.Warning($"SetCustomProperties: key '{key}' is too long."); continue; }
             var v = value is string s ? NetText.Clip(s, NetLimits.MaxStringValueBytes) : value;
-            int mark = _w.Length;
-            _w.Str(key, NetLimits.MaxPropertyKeyBytes);
-            try { _w.Value(v); }
-            catch (ArgumentException e) { _app.Log.Warning("SetCustomProperties: " + e.Message); _w.Truncate(mark); continue; }
+            try { _w.Reset(); _w.Value(v); }
+            catch (ArgumentException e) { _app.Log.Warning("SetCustomProperties: " + e.Message); continue; }
             changed[key] = v;
+            entries.Add(new PropertyEntry(key, v));
         }
         if (changed.Count == 0) return false;
-        _w.Patch(countPos, (byte)changed.Count);
         // Shown here at once; the server's echo (in its order) settles concurrent writes.
         ApplyProperties(player, changed);
-        if (_room is not null && _link is not null) Queue(_w, NetDelivery.Reliable);
+        if (_room is not null && _link is not null) Queue(_w.Encode(new PropertiesMessage(player.ActorNumber, 0, entries.ToArray())), PropertiesMessage.Delivery);
         Report(c => c.OnPlayerPropertiesUpdate(player, changed));
         return true;
     }
@@ -327,6 +382,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
                 _state = ClientState.Connecting;
                 Open(next.Host, next.Port, next.IsFront);
             }
+            DriveRejoin();
             DriveCopies();
         }
         finally { _inEarlyUpdate = false; }
@@ -351,6 +407,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     /// <summary>Stops the network link at once (tests, app shutdown). The client can connect again later.</summary>
     public void Dispose()
     {
+        _rejoining = false;
         ClearRoom(report: false);
         _link?.Dispose();
         _link = null;
@@ -381,6 +438,9 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             catch (Exception e) { _app.Log.Error($"Network callback of {target} failed: {e}"); }
         }
     }
+
+    /// <summary>Cuts the link without a goodbye, as a network failure would (tests of the rejoin).</summary>
+    internal void SeverLink() => (_link as LiteNetLink)?.Sever();
 
     private void Queue(NetWriter w, NetDelivery delivery)
     {

@@ -32,6 +32,18 @@ public enum DisconnectCause
     Rejected,
     /// <summary>The connection could not be started (socket error).</summary>
     Exception,
+    /// <summary>The server speaks another revision of the protocol: this game or the server needs updating.</summary>
+    ProtocolMismatch,
+    /// <summary>The server has as many players as it can serve well; try again later.</summary>
+    ServerFull,
+    /// <summary>Too many connection attempts came from this address; the server asks to wait a little.</summary>
+    RateLimited,
+    /// <summary>The server dropped this client for sending more than it allows.</summary>
+    Flooding,
+    /// <summary>The server dropped this client for a message that breaks the protocol.</summary>
+    ProtocolError,
+    /// <summary>The connection was lost and the seat held for this client is gone (it was away too long).</summary>
+    SeatGone,
     /// <summary>The server is closing (an update, a restart): connecting again reaches another server of the service.</summary>
     ServerClosing,
 }
@@ -60,6 +72,8 @@ public sealed class NetSettings
     public int ConnectTimeoutMs { get; set; } = 3000;
     /// <summary>Silence after which an established connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>How long, after losing the connection in a room, the client tries to take its seat back (the server holds it 20 s); 0: not at all.</summary>
+    public double RejoinSeconds { get; set; } = 20;
 
     /// <summary>
     /// Further servers of the same service, tried in turn when the one before does not answer

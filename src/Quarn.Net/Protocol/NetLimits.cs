@@ -9,7 +9,7 @@ namespace Quarn.Net;
 public static class NetLimits
 {
     /// <summary>Wire protocol revision; a client of another revision is refused at hello.</summary>
-    public const ushort ProtocolVersion = 3;
+    public const ushort ProtocolVersion = 4;
 
     public const int MaxClientMessageBytes = 2048;
     public const int MaxVersionBytes = 64;
@@ -20,20 +20,23 @@ public static class NetLimits
     /// <summary>String values: remote-call arguments (chat lines), property values, instantiation data.</summary>
     public const int MaxStringValueBytes = 512;
     public const int MaxRoomNameBytes = 64;
-    /// <summary>A server's address in a redirect (a host name or an IP address).</summary>
-    public const int MaxHostBytes = 255;
+    /// <summary>The address of another server in a redirect: an IP address as text (IPv6 at most 45 characters).</summary>
+    public const int MaxHostBytes = 45;
+    /// <summary>The text of a refused request.</summary>
+    public const int MaxErrorTextBytes = 128;
     public const int MaxArgs = 16;
     public const int MaxPropertiesPerMessage = 16;
+    /// <summary>Keys a player may create in its own table.</summary>
     public const int MaxPropertiesPerPlayer = 32;
-    /// <summary>One object state on the wire: view id, position, rotation, velocity.</summary>
-    public const int StateBytes = 4 + 12 + 16 + 12;
+    /// <summary>Keys the other players together may create in a player's table (the game writes one, "Score").</summary>
+    public const int MaxForeignPropertiesPerPlayer = 8;
     /// <summary>
     /// The largest datagram the socket layer sends unsplit before it has measured the path (it
     /// starts from 576-byte IP packets). Unreliable messages are never split, so a state message
     /// (as relayed: op, sender, time, count, states) must fit in one.
     /// </summary>
     public const int UnsplitDatagramBytes = 500;
-    public const int MaxStatesPerMessage = (UnsplitDatagramBytes - 10) / StateBytes;
+    public const int MaxStatesPerMessage = (UnsplitDatagramBytes - StateMessage.HeaderBytes) / ObjectState.Bytes;
     public const int MaxObjectsPerPlayer = 32;
     public const int MaxBufferedCallsPerRoom = 512;
     public const int MaxPlayersPerRoom = 16;
@@ -41,6 +44,24 @@ public static class NetLimits
     /// <summary>Messages a peer may send per second on average, and the burst it may save up.</summary>
     public const int MessagesPerSecond = 120;
     public const int MessageBurst = 240;
+    /// <summary>
+    /// Bytes a peer may send per second on average, and the burst: a player owning the most objects
+    /// sends their states in three full datagrams ten times a second (15 KB/s) besides its calls.
+    /// </summary>
+    public const int BytesPerSecond = 64 * 1024;
+    public const int ByteBurst = 128 * 1024;
+
+    /// <summary>
+    /// The pieces the socket layer may reassemble one message from: enough for the largest message a
+    /// client may send split into the smallest datagrams, so nothing larger is ever buffered.
+    /// </summary>
+    public const int MaxFragmentsPerMessage = (MaxClientMessageBytes + FragmentPayloadBytes - 1) / FragmentPayloadBytes;
+    /// <summary>The payload of the smallest fragment the socket layer makes (a 576-byte path, less IP, UDP and its headers).</summary>
+    private const int FragmentPayloadBytes = 576 - 68 - 10;
+
+    /// <summary>How far from the origin an object may be (metres) and how fast it may move (m/s).</summary>
+    public const float MaxCoordinate = 100_000f;
+    public const float MaxSpeed = 1_000f;
 
     /// <summary>View ids below this are scene objects placed by the scene builder, owned by the master client.</summary>
     public const int SceneViewIdLimit = 1000;

@@ -39,6 +39,7 @@ internal ref struct NetReader
     public ushort U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
     public int I32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
     public long I64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public ulong U64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
     public float F32() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
     public double F64() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
     public Vector3 Vec3() => new(F32(), F32(), F32());
@@ -80,6 +81,21 @@ internal ref struct NetReader
         if (System.Text.Unicode.Utf8.IsValid(StrBytes(maxBytes)) is false) throw new NetProtocolException("String is not UTF-8.");
     }
 
+    public float FiniteF32()
+    {
+        var f = F32();
+        if (!float.IsFinite(f)) throw new NetProtocolException("Non-finite number.");
+        return f;
+    }
+
+    public double FiniteF64()
+    {
+        var d = F64();
+        if (!double.IsFinite(d)) throw new NetProtocolException("Non-finite number.");
+        return d;
+    }
+
+    /// <summary>A tagged value; NaN and infinity are malformed here as in poses (they would poison whatever reads them).</summary>
     public object? Value()
     {
         var tag = (ValueTag)U8();
@@ -87,13 +103,13 @@ internal ref struct NetReader
         {
             ValueTag.Null => null,
             ValueTag.Int => I32(),
-            ValueTag.Float => F32(),
+            ValueTag.Float => FiniteF32(),
             ValueTag.Bool => Bool(),
             ValueTag.String => Str(NetLimits.MaxStringValueBytes),
-            ValueTag.Vector3 => Vec3(),
-            ValueTag.Quaternion => Quat(),
+            ValueTag.Vector3 => FiniteVec3(),
+            ValueTag.Quaternion => FiniteQuat(),
             ValueTag.Long => I64(),
-            ValueTag.Double => F64(),
+            ValueTag.Double => FiniteF64(),
             _ => throw new NetProtocolException($"Unknown value tag {(byte)tag}."),
         };
     }
@@ -102,28 +118,38 @@ internal ref struct NetReader
     /// A count byte, then that many tagged values (the arguments of a call or an instantiation);
     /// a count above <paramref name="maxCount"/> is malformed.
     /// </summary>
-    public object?[] Values(int maxCount = byte.MaxValue)
+    public object?[] Values(int maxCount)
     {
         int n = U8();
-        if (n > maxCount) throw new NetProtocolException("too many arguments");
+        if (n > maxCount) throw new NetProtocolException($"{n} values, at most {maxCount} allowed");
+        if (n == 0) return Array.Empty<object?>();
         var values = new object?[n];
         for (int i = 0; i < n; i++) values[i] = Value();
         return values;
     }
 
-    /// <summary>Checks a tagged value and steps over it.</summary>
-    public void SkipValue()
+    /// <summary>Checks a counted list of tagged values as <see cref="Values"/> does, and steps over it without allocating.</summary>
+    public void SkipValues(int maxCount)
+    {
+        int n = U8();
+        if (n > maxCount) throw new NetProtocolException($"{n} values, at most {maxCount} allowed");
+        for (int i = 0; i < n; i++) SkipValue();
+    }
+
+    private void SkipValue()
     {
         var tag = (ValueTag)U8();
         switch (tag)
         {
             case ValueTag.Null: break;
-            case ValueTag.Int or ValueTag.Float: Take(4); break;
+            case ValueTag.Int: Take(4); break;
+            case ValueTag.Float: FiniteF32(); break;
             case ValueTag.Bool: Bool(); break;
             case ValueTag.String: SkipStr(NetLimits.MaxStringValueBytes); break;
-            case ValueTag.Vector3: Take(12); break;
-            case ValueTag.Quaternion: Take(16); break;
-            case ValueTag.Long or ValueTag.Double: Take(8); break;
+            case ValueTag.Vector3: FiniteVec3(); break;
+            case ValueTag.Quaternion: FiniteQuat(); break;
+            case ValueTag.Long: Take(8); break;
+            case ValueTag.Double: FiniteF64(); break;
             default: throw new NetProtocolException($"Unknown value tag {(byte)tag}.");
         }
     }

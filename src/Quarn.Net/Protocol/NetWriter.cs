@@ -32,6 +32,7 @@ internal sealed class NetWriter
     public void U16(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);
     public void I32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
     public void I64(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
+    public void U64(ulong v) => BinaryPrimitives.WriteUInt64LittleEndian(Take(8), v);
     public void F32(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
     public void F64(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), v);
     public void Vec3(Vector3 v) { F32(v.X); F32(v.Y); F32(v.Z); }
@@ -39,6 +40,7 @@ internal sealed class NetWriter
     public void Bytes(ReadOnlySpan<byte> raw) => raw.CopyTo(Take(raw.Length));
     /// <summary>Overwrites a byte written earlier (a count known only at the end).</summary>
     public void Patch(int position, byte v) => _buffer[position] = v;
+    public void PatchI32(int position, int v) => BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(position, 4), v);
 
     /// <summary>Writes a string, cut (at a whole character) to at most <paramref name="maxBytes"/> UTF-8 bytes.</summary>
     public void Str(string? s, int maxBytes)
@@ -49,9 +51,14 @@ internal sealed class NetWriter
         Encoding.UTF8.GetBytes(s, Take(n));
     }
 
-    /// <summary>A tagged value: null, int, float, bool, string, Vector3, Quaternion, long, double.</summary>
+    /// <summary>
+    /// A tagged value: null, int, float, bool, string, Vector3, Quaternion, long, double. NaN and
+    /// infinity are refused (an <see cref="ArgumentException"/>, as for a type that cannot be
+    /// sent): the server would drop a client that sent them.
+    /// </summary>
     public void Value(object? v)
     {
+        if (!IsFinite(v)) throw new ArgumentException($"A {v!.GetType().Name} that is not finite cannot be sent over the network.");
         switch (v)
         {
             case null: U8((byte)ValueTag.Null); break;
@@ -67,6 +74,22 @@ internal sealed class NetWriter
             case short sh: U8((byte)ValueTag.Int); I32(sh); break;
             default: throw new ArgumentException($"A {v.GetType().Name} cannot be sent over the network.");
         }
+    }
+
+    private static bool IsFinite(object? v) => v switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        Vector3 p => MathUtil.IsFinite(p),
+        Quaternion q => MathUtil.IsFinite(q),
+        _ => true,
+    };
+
+    /// <summary>A count byte, then that many tagged values (the arguments of a call, an object's data).</summary>
+    public void Values(IReadOnlyList<object?> values)
+    {
+        U8((byte)values.Count);
+        for (int i = 0; i < values.Count; i++) Value(values[i]);
     }
 }
 
@@ -89,10 +112,4 @@ internal static class NetText
         }
         return s[..i];
     }
-}
-
-internal static class NetWriterExtensions
-{
-    /// <summary>Writes one byte and returns the writer (for one-byte messages).</summary>
-    public static NetWriter U8Chain(this NetWriter w, byte v) { w.U8(v); return w; }
 }

@@ -1,4 +1,3 @@
-using Quarn.Engine;
 namespace Quarn.Net;
 
 /// <summary>
@@ -12,6 +11,9 @@ public interface IRoomTransport
 {
     /// <summary>Queues <paramref name="message"/> (copied before the call returns) for the peer.</summary>
     void Send(int peerId, ReadOnlySpan<byte> message, NetDelivery delivery);
-    /// <summary>Disconnects a peer that broke the protocol or flooded; no further messages of it are handled.</summary>
-    void Drop(int peerId, string reason);
+    /// <summary>
+    /// Disconnects a peer that broke the protocol or flooded, telling it <paramref name="reason"/>
+    /// (null: a peer replaced by its own rejoin, told nothing); no further messages of it are handled.
+    /// </summary>
+    void Drop(int peerId, RefusalReason? reason);
 }

@@ -1,34 +1,34 @@
-using Quarn.Engine;
 namespace Quarn.Net;
 
-/// <summary>One connected peer of a room host: its hello, its seat, and its message budget.</summary>
-internal sealed class PeerSession(int peerId, long connectedMs)
+/// <summary>One admitted peer of a room host: what its hello said, its seat, and its budget of messages and bytes.</summary>
+internal sealed class PeerSession(int peerId, long connectedMs, string version, string nickName)
 {
     public int PeerId { get; } = peerId;
     public long ConnectedMs { get; } = connectedMs;
-    public bool SaidHello { get; set; }
     public bool Dropped { get; set; }
-    public bool Redirected { get; set; }
-    /// <summary>Non-zero while the server asks where this peer should play (see RoomHost.PlaceLater).</summary>
-    public long PlacementTicket { get; set; }
-    public string Version { get; set; } = "";
-    public string NickName { get; set; } = "";
+    /// <summary>The peer has sent at least one message since it was admitted.</summary>
+    public bool Spoke { get; set; }
+    public string Version { get; } = version;
+    public string NickName { get; set; } = nickName;
     public Room? Room { get; set; }
     public RoomPlayer? Player { get; set; }
 
-    private double _tokens = NetLimits.MessageBurst;
+    private double _messages = NetLimits.MessageBurst, _bytes = NetLimits.ByteBurst;
     private long _lastRefillMs = connectedMs;
 
-    /// <summary>Takes one message from the budget; false when the peer floods.</summary>
-    public bool TakeToken(long nowMs)
+    /// <summary>Takes one message of <paramref name="bytes"/> from the budget; false when the peer floods.</summary>
+    public bool Take(long nowMs, int bytes)
     {
         if (nowMs > _lastRefillMs)
         {
-            _tokens = Math.Min(NetLimits.MessageBurst, _tokens + (nowMs - _lastRefillMs) * (NetLimits.MessagesPerSecond / 1000.0));
+            var seconds = (nowMs - _lastRefillMs) / 1000.0;
+            _messages = Math.Min(NetLimits.MessageBurst, _messages + seconds * NetLimits.MessagesPerSecond);
+            _bytes = Math.Min(NetLimits.ByteBurst, _bytes + seconds * NetLimits.BytesPerSecond);
             _lastRefillMs = nowMs;
         }
-        if (_tokens < 1) return false;
-        _tokens -= 1;
+        if (_messages < 1 || _bytes < bytes) return false;
+        _messages -= 1;
+        _bytes -= bytes;
         return true;
     }
 }

@@ -1,15 +1,35 @@
-using Quarn.Engine;
 using System.Numerics;
 
 namespace Quarn.Net;
 
 /// <summary>A player seated in a room, as the room logic keeps it.</summary>
-internal sealed class RoomPlayer(int actor, PeerSession peer)
+internal sealed class RoomPlayer(int actor, PeerSession peer, ulong rejoinToken, Room room)
 {
     public int Actor { get; } = actor;
-    public PeerSession Peer { get; } = peer;
+    public Room Room { get; } = room;
+    /// <summary>The connection of the player; null while the player is away (the seat waits for a rejoin).</summary>
+    public PeerSession? Peer { get; set; } = peer;
+    public string NickName { get; set; } = peer.NickName;
+    /// <summary>The secret with which the player takes this seat back after losing the connection.</summary>
+    public ulong RejoinToken { get; } = rejoinToken;
+    /// <summary>When the player went away (host clock, ms); meaningful while <see cref="Peer"/> is null.</summary>
+    public long AwaySinceMs { get; set; }
+    public bool Away => Peer is null;
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Keys other players created in this player's table. They have a quota of their own, so that
+    /// others' writes never crowd out the keys the player sets for itself.
+    /// </summary>
+    public HashSet<string> ForeignKeys { get; } = new(StringComparer.Ordinal);
     public int ObjectCount { get; set; }
+
+    public PlayerEntry ToEntry()
+    {
+        var props = new PropertyEntry[Properties.Count];
+        int i = 0;
+        foreach (var (k, v) in Properties) props[i++] = new PropertyEntry(k, v);
+        return new PlayerEntry(Actor, NickName, props);
+    }
 }
 
 /// <summary>A networked object that lives in a room until its owner destroys it or leaves.</summary>
@@ -25,6 +45,8 @@ internal sealed class RoomObject
     /// <summary>Sender's clock (ms) of the state that set the pose; states travel unreliably and may overtake.</summary>
     public int PoseTime;
     public bool HasPose;
+
+    public InstantiateMessage ToMessage() => new(OwnerActor, ViewId, Prefab, Position, Rotation, Group, Data);
 
     /// <summary>Keeps the pose of a state unless a newer state already set it.</summary>
     public void SetPose(int time, Vector3 position, Quaternion rotation)
@@ -63,9 +85,9 @@ internal sealed class Room
 
     private int _nextActor = 1;
 
-    public RoomPlayer Seat(PeerSession peer)
+    public RoomPlayer Seat(PeerSession peer, ulong rejoinToken)
     {
-        var p = new RoomPlayer(_nextActor++, peer);
+        var p = new RoomPlayer(_nextActor++, peer, rejoinToken, this);
         Players.Add(p);
         Master ??= p;
         return p;
@@ -74,6 +96,13 @@ internal sealed class Room
     public RoomPlayer? Find(int actor)
     {
         foreach (var p in Players) if (p.Actor == actor) return p;
+        return null;
+    }
+
+    /// <summary>The earliest player still connected, or null when every player is away.</summary>
+    public RoomPlayer? EarliestPresent()
+    {
+        foreach (var p in Players) if (!p.Away) return p;
         return null;
     }
 

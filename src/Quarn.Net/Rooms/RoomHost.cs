@@ -1,4 +1,5 @@
-using Quarn.Engine;
+using System.Security.Cryptography;
+
 namespace Quarn.Net;
 
 /// <summary>
@@ -7,212 +8,139 @@ namespace Quarn.Net;
 /// buffered calls, and the relay of remote calls and object states with the true sender stamped
 /// on each. It is driven from one thread; the transport feeds it whole messages.
 /// Every message is checked against <see cref="NetLimits"/>; a peer that breaks them is dropped.
+/// A player whose connection is lost keeps the seat for <see cref="RejoinSeatMs"/> and may take it
+/// back with the token it got at join.
 /// </summary>
 public sealed class RoomHost
 {
-    /// <summary>How long a connected peer may go without saying hello (or, sent elsewhere, without leaving).</summary>
-    public const long HelloTimeoutMs = 10_000;
-
     private readonly IRoomTransport _transport;
     private readonly Action<string>? _log;
     private readonly Dictionary<int, PeerSession> _peers = new();
     private readonly Dictionary<string, List<Room>> _roomsByVersion = new(StringComparer.Ordinal);
+    private readonly Dictionary<ulong, RoomPlayer> _seatsByToken = new();
+    private readonly List<RoomPlayer> _away = new();
     private readonly NetWriter _w = new(512);
     private readonly NetWriter _w2 = new(512);
     private readonly string _roomNamePrefix;
     private int _roomCounter;
     private readonly bool _limitRate;
 
+    /// <summary>Room names the host makes up start with this; chosen names may not, so the two never meet.</summary>
+    public const char AutomaticNameMark = '#';
+
     /// <param name="transport">reaches the peers</param>
     /// <param name="log">one line per notable event (a dropped peer); null for none</param>
-    /// <param name="roomNamePrefix">room names the host makes up start with it (the shard's tag)</param>
-    /// <param name="limitRate">drop peers that send more than <see cref="NetLimits.MessagesPerSecond"/> (off for offline mode's one trusted player)</param>
+    /// <param name="roomNamePrefix">room names the host makes up carry it after <see cref="AutomaticNameMark"/> (the shard's tag)</param>
+    /// <param name="limitRate">drop peers that send more than their budget (off for offline mode's one trusted player)</param>
     public RoomHost(IRoomTransport transport, Action<string>? log = null, string roomNamePrefix = "room-", bool limitRate = true)
     {
         _limitRate = limitRate;
         _transport = transport;
         _log = log;
-        _roomNamePrefix = roomNamePrefix;
+        _roomNamePrefix = AutomaticNameMark + roomNamePrefix;
     }
 
-    /// <summary>
-    /// Asked at a peer's hello when it allows redirects: a port of another shard to send it to, or
-    /// null to keep it here.
-    /// </summary>
-    public Func<string, int?>? ChooseRedirect { get; set; }
+    /// <summary>How long an admitted peer may stay silent before its first message: a connection that never speaks holds a slot for nothing.</summary>
+    public long SilenceTimeoutMs { get; set; } = 10_000;
 
-    /// <summary>
-    /// Asked at a hello that allows redirects when the choice takes a round trip (a cluster's room
-    /// directory): the peer is served nothing until <see cref="CompleteHello"/> answers for its
-    /// ticket. Takes the peer id, the ticket and the game version. Wins over <see cref="ChooseRedirect"/>.
-    /// </summary>
-    public Action<int, long, string>? PlaceLater { get; set; }
-    private long _placementTickets;
+    /// <summary>How long a player who lost the connection keeps the seat (0: leaves at once).</summary>
+    public long RejoinSeatMs { get; set; } = 20_000;
 
     /// <summary>Told when a room has been opened here.</summary>
     public Action? RoomOpened { get; set; }
 
-    /// <summary>Told whenever the free seats in visible rooms of a version change (for the shard directory).</summary>
+    /// <summary>Told whenever the free seats in visible rooms of a version change (for the shard directory); 0 when the version has no room left.</summary>
     public Action<string, int>? OpenSeatsChanged { get; set; }
 
-    /// <summary>
-    /// Peers that said hello and are served here (not sent on to another shard); safe to read from
-    /// any thread. Peers still to say hello do not count: at the front most of them move on.
-    /// </summary>
-    public int StayingPeerCount => Volatile.Read(ref _staying);
-    private int _staying;
+    /// <summary>Peers admitted here and still connected; safe to read from any thread.</summary>
+    public int PeerCount => Volatile.Read(ref _peerCount);
+    private int _peerCount;
+    /// <summary>Seats taken, by connected players and by players away who may still come back.</summary>
     public int PlayerCount { get; private set; }
     public int RoomCount { get; private set; }
+    /// <summary>Game versions with at least one room (the others are forgotten).</summary>
+    public int VersionCount => _roomsByVersion.Count;
     /// <summary>Messages accepted from peers since the host started.</summary>
     public long MessagesIn { get; private set; }
     /// <summary>Messages sent to peers since the host started (one per receiver).</summary>
     public long MessagesOut { get; private set; }
     public long PeersDropped { get; private set; }
-    /// <summary>Seats taken since the host started, by joiners and by room creators alike.</summary>
+    /// <summary>Seats taken since the host started, by joiners and by room creators alike (a cluster's directory counts against it).</summary>
     public long PlayersSeated { get; private set; }
 
-    public void Connected(int peerId, long nowMs)
-    {
-        if (_peers.Remove(peerId, out var old)) Forget(old);
-        _peers[peerId] = new PeerSession(peerId, nowMs);
-    }
+    // ---------------------------------------------------------------- peers
 
-    private void Forget(PeerSession s)
-    {
-        if (s.SaidHello && !s.Redirected) Volatile.Write(ref _staying, _staying - 1);
-        LeaveRoom(s);
-    }
+    /// <summary>Whether a hello carrying <paramref name="rejoinToken"/> would find its seat here.</summary>
+    public bool HoldsSeat(ulong rejoinToken) => _seatsByToken.ContainsKey(rejoinToken);
 
-    public void Disconnected(int peerId)
+    /// <summary>
+    /// Takes in a peer whose hello the transport has checked (revision, admission). A hello with the
+    /// token of a seat held here puts the peer back in that seat, as the same player; any other
+    /// hello enters the lobby.
+    /// </summary>
+    internal void Admit(int peerId, in HelloMessage hello, long nowMs)
     {
-        if (_peers.Remove(peerId, out var s)) Forget(s);
-    }
-
-    /// <summary>Drops peers that connected but never said hello, or that were sent to another shard and stayed.</summary>
-    public void Tick(long nowMs)
-    {
-        List<PeerSession>? late = null;
-        foreach (var s in _peers.Values)
-            if ((!s.SaidHello || s.Redirected || s.PlacementTicket != 0) && nowMs - s.ConnectedMs > HelloTimeoutMs) (late ??= new()).Add(s);
-        if (late is not null) foreach (var s in late) Drop(s, "no hello");
-    }
-
-    /// <summary>Handles one message of a peer. Never throws for anything the peer sent.</summary>
-    public void Received(int peerId, ReadOnlySpan<byte> message, long nowMs)
-    {
-        if (!_peers.TryGetValue(peerId, out var s) || s.Dropped) return;
-        if (s.Redirected || s.PlacementTicket != 0) return; // sent elsewhere, or waiting to learn where: nothing is served here
-        if (_limitRate && !s.TakeToken(nowMs)) { Drop(s, "flooding"); return; }
-        if (message.Length == 0 || message.Length > NetLimits.MaxClientMessageBytes) { Drop(s, $"message of {message.Length} bytes"); return; }
-        try
+        if (_peers.Remove(peerId, out var old)) Forget(old, nowMs, keepSeat: false);
+        var s = new PeerSession(peerId, nowMs, hello.Version, hello.NickName);
+        _peers[peerId] = s;
+        Interlocked.Increment(ref _peerCount);
+        if (hello.RejoinToken != 0 && _seatsByToken.TryGetValue(hello.RejoinToken, out var seat) && seat.Room.Version == hello.Version)
         {
-            Handle(s, message);
-            MessagesIn++;
-        }
-        catch (NetProtocolException e)
-        {
-            Drop(s, e.Message);
-        }
-    }
-
-    private void Drop(PeerSession s, string reason)
-    {
-        if (s.Dropped) return;
-        s.Dropped = true;
-        PeersDropped++;
-        _log?.Invoke($"Dropping peer {s.PeerId}: {reason}");
-        _peers.Remove(s.PeerId);
-        Forget(s);
-        _transport.Drop(s.PeerId, reason);
-    }
-
-    private void Handle(PeerSession s, ReadOnlySpan<byte> message)
-    {
-        var r = new NetReader(message);
-        var op = (ClientOp)r.U8();
-        if (!s.SaidHello && op != ClientOp.Hello) throw new NetProtocolException($"{op} before hello");
-        switch (op)
-        {
-            case ClientOp.Hello: OnHello(s, ref r); break;
-            case ClientOp.JoinRandom: r.End(); OnJoinRandom(s); break;
-            case ClientOp.CreateRoom:
-            case ClientOp.JoinOrCreate:
-            {
-                var name = r.Str(NetLimits.MaxRoomNameBytes);
-                int max = r.U8();
-                bool visible = r.Bool();
-                r.End();
-                OnCreate(s, name, max, visible, joinIfExists: op == ClientOp.JoinOrCreate);
-                break;
-            }
-            case ClientOp.LeaveRoom:
-                r.End();
-                if (s.Room is not null) { LeaveRoom(s); Send(s, _w.Reset().U8Chain((byte)ServerOp.LeftRoom)); }
-                break;
-            case ClientOp.SetNickname: OnNickname(s, ref r); break;
-            case ClientOp.SetProperties: OnProperties(s, ref r); break;
-            case ClientOp.Rpc: OnRpc(s, ref r); break;
-            case ClientOp.Instantiate: OnInstantiate(s, ref r); break;
-            case ClientOp.Destroy: OnDestroy(s, ref r); break;
-            case ClientOp.State: OnState(s, ref r); break;
-            default: throw new NetProtocolException($"Unknown message kind {(byte)op}");
-        }
-    }
-
-    // ---------------------------------------------------------------- lobby
-
-    private void OnHello(PeerSession s, ref NetReader r)
-    {
-        if (s.SaidHello) throw new NetProtocolException("second hello");
-        var protocol = r.U16();
-        var version = r.Str(NetLimits.MaxVersionBytes);
-        var nick = r.Str(NetLimits.MaxNicknameBytes);
-        bool mayRedirect = r.Bool();
-        r.End();
-        if (protocol != NetLimits.ProtocolVersion) throw new NetProtocolException($"protocol {protocol}");
-        s.SaidHello = true;
-        s.Version = version;
-        s.NickName = nick;
-        if (mayRedirect && PlaceLater is not null)
-        {
-            s.PlacementTicket = ++_placementTickets;
-            PlaceLater(s.PeerId, s.PlacementTicket, version);
+            Rejoin(s, seat);
             return;
         }
-        if (mayRedirect && ChooseRedirect?.Invoke(version) is int port)
-        {
-            Redirect(s, "", port);
-            return;
-        }
-        Welcome(s);
+        Send(s, _w.Encode(new WelcomeMessage()));
     }
 
     /// <summary>
-    /// Answers a hello that <see cref="PlaceLater"/> took: a redirect to <paramref name="host"/>
-    /// ("" for this server) and <paramref name="port"/>, or, with no port, a welcome here. A peer
-    /// that left meanwhile (its ticket no longer matches) is skipped.
+    /// A peer's connection ended. After a goodbye the player leaves at once; after a lost
+    /// connection (<paramref name="lost"/>) the seat waits <see cref="RejoinSeatMs"/> for a rejoin.
     /// </summary>
-    public void CompleteHello(int peerId, long ticket, string host, int? port)
+    public void Disconnected(int peerId, bool lost, long nowMs)
     {
-        if (!_peers.TryGetValue(peerId, out var s) || s.Dropped || s.PlacementTicket != ticket || ticket == 0) return;
-        s.PlacementTicket = 0;
-        if (port is int p) Redirect(s, host, p);
-        else Welcome(s);
+        if (_peers.Remove(peerId, out var s)) Forget(s, nowMs, keepSeat: lost);
     }
 
-    private void Redirect(PeerSession s, string host, int port)
+    private void Forget(PeerSession s, long nowMs, bool keepSeat)
     {
-        _w.Reset().U8((byte)ServerOp.Redirect);
-        _w.U16((ushort)port);
-        _w.Str(host, NetLimits.MaxHostBytes);
-        Send(s, _w);
-        s.Redirected = true;
+        Interlocked.Decrement(ref _peerCount);
+        if (keepSeat && RejoinSeatMs > 0 && s.Player is { } seat && s.Room is { } room)
+        {
+            seat.Peer = null;
+            seat.AwaySinceMs = nowMs;
+            _away.Add(seat);
+            s.Room = null;
+            s.Player = null;
+            if (room.Master == seat && room.EarliestPresent() is { } next)
+            {
+                // The scene objects must not stand still while their owner is away.
+                room.Master = next;
+                SendToRoom(room, _w.Encode(new MasterChangedMessage(next.Actor)), NetDelivery.Reliable, except: null);
+            }
+            return;
+        }
+        LeaveRoom(s);
     }
 
-    private void Welcome(PeerSession s)
+    /// <summary>
+    /// Drops peers that were admitted and never said anything, and lets go of the seats whose
+    /// players stayed away too long (they leave as after a goodbye). The server calls it on a timer.
+    /// </summary>
+    public void Tick(long nowMs)
     {
-        Volatile.Write(ref _staying, _staying + 1);
-        Send(s, _w.Reset().U8Chain((byte)ServerOp.Welcome));
+        List<PeerSession>? silent = null;
+        foreach (var s in _peers.Values)
+            if (!s.Spoke && nowMs - s.ConnectedMs > SilenceTimeoutMs) (silent ??= new()).Add(s);
+        if (silent is not null) foreach (var s in silent) Drop(s, RefusalReason.Silent, "said nothing");
+
+        for (int i = _away.Count - 1; i >= 0; i--)
+        {
+            var seat = _away[i];
+            if (!seat.Away) { _away.RemoveAt(i); continue; }
+            if (nowMs - seat.AwaySinceMs < RejoinSeatMs) continue;
+            _away.RemoveAt(i);
+            if (seat.Room.Players.Contains(seat)) Vacate(seat.Room, seat);
+        }
     }
 
     /// <summary>
@@ -221,10 +149,62 @@ public sealed class RoomHost
     /// </summary>
     public void TellAllToMove()
     {
-        _w.Reset().U8((byte)ServerOp.Move);
         foreach (var s in _peers.Values)
-            if (!s.Dropped && s.SaidHello && !s.Redirected) Send(s, _w);
+            if (!s.Dropped) Send(s, _w.Encode(new MoveMessage()));
     }
+
+    /// <summary>Handles one message of a peer. Never throws for anything the peer sent.</summary>
+    public void Received(int peerId, ReadOnlySpan<byte> message, long nowMs)
+    {
+        if (!_peers.TryGetValue(peerId, out var s) || s.Dropped) return;
+        s.Spoke = true;
+        if (_limitRate && !s.Take(nowMs, message.Length)) { Drop(s, RefusalReason.Flooding, "flooding"); return; }
+        if (message.Length == 0 || message.Length > NetLimits.MaxClientMessageBytes) { Drop(s, RefusalReason.Malformed, $"message of {message.Length} bytes"); return; }
+        try
+        {
+            Handle(s, message);
+            MessagesIn++;
+        }
+        catch (NetProtocolException e)
+        {
+            Drop(s, RefusalReason.Malformed, e.Message);
+        }
+    }
+
+    private void Drop(PeerSession s, RefusalReason reason, string why)
+    {
+        if (s.Dropped) return;
+        s.Dropped = true;
+        PeersDropped++;
+        _log?.Invoke($"Dropping peer {s.PeerId}: {why}");
+        _peers.Remove(s.PeerId);
+        Forget(s, 0, keepSeat: false);
+        _transport.Drop(s.PeerId, reason);
+    }
+
+    private void Handle(PeerSession s, ReadOnlySpan<byte> message)
+    {
+        var r = new NetReader(message);
+        var op = (NetOp)r.U8();
+        switch (op)
+        {
+            case NetOp.JoinRandom: NetMessage.Decode<JoinRandomMessage>(ref r); OnJoinRandom(s); break;
+            case NetOp.CreateRoom: OnCreate(s, NetMessage.Decode<CreateRoomMessage>(ref r)); break;
+            case NetOp.LeaveRoom:
+                NetMessage.Decode<LeaveRoomMessage>(ref r);
+                if (s.Room is not null) { LeaveRoom(s); Send(s, _w.Encode(new LeftRoomMessage())); }
+                break;
+            case NetOp.Nickname: OnNickname(s, NetMessage.Decode<NicknameMessage>(ref r)); break;
+            case NetOp.Properties: OnProperties(s, NetMessage.Decode<PropertiesMessage>(ref r)); break;
+            case NetOp.Rpc: OnRpc(s, message, ref r); break;
+            case NetOp.Instantiate: OnInstantiate(s, NetMessage.Decode<InstantiateMessage>(ref r)); break;
+            case NetOp.Destroy: OnDestroy(s, NetMessage.Decode<DestroyMessage>(ref r)); break;
+            case NetOp.State: OnState(s, ref r); break;
+            default: throw new NetProtocolException($"Unknown message kind {(byte)op}");
+        }
+    }
+
+    // ---------------------------------------------------------------- lobby
 
     private List<Room> RoomsOf(string version)
     {
@@ -234,7 +214,7 @@ public sealed class RoomHost
 
     private void OnJoinRandom(PeerSession s)
     {
-        if (s.Room is not null) { Fail(s, ClientOp.JoinRandom, NetErrorCode.InvalidOperation, "already in a room"); return; }
+        if (s.Room is not null) { Fail(s, NetOp.JoinRandom, NetErrorCode.InvalidOperation, "already in a room"); return; }
         Room? best = null;
         if (_roomsByVersion.TryGetValue(s.Version, out var rooms))
             foreach (var room in rooms)
@@ -242,98 +222,97 @@ public sealed class RoomHost
                     best = room; // the fullest open room fills first, so players meet
         if (best is null)
         {
-            _w.Reset().U8((byte)ServerOp.JoinRandomFailed);
-            _w.U16(unchecked((ushort)NetErrorCode.NoRandomMatchFound));
-            _w.Str("No match found", 64);
-            Send(s, _w);
+            Send(s, _w.Encode(new JoinRandomFailedMessage(NetErrorCode.NoRandomMatchFound, "No match found")));
             return;
         }
         Join(s, best);
     }
 
-    private void OnCreate(PeerSession s, string name, int maxPlayers, bool visible, bool joinIfExists)
+    private void OnCreate(PeerSession s, CreateRoomMessage m)
     {
-        var op = joinIfExists ? ClientOp.JoinOrCreate : ClientOp.CreateRoom;
-        if (s.Room is not null) { Fail(s, op, NetErrorCode.InvalidOperation, "already in a room"); return; }
-        if (maxPlayers <= 0 || maxPlayers > NetLimits.MaxPlayersPerRoom) maxPlayers = NetLimits.MaxPlayersPerRoom;
-        var rooms = RoomsOf(s.Version);
-        if (name.Length > 0)
+        if (s.Room is not null) { Fail(s, NetOp.CreateRoom, NetErrorCode.InvalidOperation, "already in a room"); return; }
+        int maxPlayers = m.MaxPlayers is 0 or > NetLimits.MaxPlayersPerRoom ? NetLimits.MaxPlayersPerRoom : m.MaxPlayers;
+        var name = m.Name;
+        if (name.Length > 0 && name[0] == AutomaticNameMark)
         {
-            var existing = rooms.Find(x => x.Name == name);
-            if (existing is not null)
-            {
-                if (!joinIfExists) { Fail(s, op, NetErrorCode.InvalidOperation, "a room of that name exists"); return; }
-                if (!existing.Joinable) { Fail(s, op, NetErrorCode.GameFull, "room full"); return; }
-                Join(s, existing);
-                return;
-            }
+            Fail(s, NetOp.CreateRoom, NetErrorCode.InvalidOperation, $"room names starting with {AutomaticNameMark} are the server's");
+            return;
         }
-        else
+        if (name.Length > 0 && _roomsByVersion.TryGetValue(s.Version, out var rooms) && rooms.Find(x => x.Name == name) is { } existing)
         {
-            name = _roomNamePrefix + (++_roomCounter);
+            if (!m.JoinIfExists) { Fail(s, NetOp.CreateRoom, NetErrorCode.InvalidOperation, "a room of that name exists"); return; }
+            if (!existing.Joinable) { Fail(s, NetOp.CreateRoom, NetErrorCode.GameFull, "room full"); return; }
+            Join(s, existing);
+            return;
         }
-        var created = new Room(name, s.Version, maxPlayers, visible);
-        rooms.Add(created);
+        if (name.Length == 0) name = _roomNamePrefix + (++_roomCounter);
+        var created = new Room(name, s.Version, maxPlayers, m.Visible);
+        RoomsOf(s.Version).Add(created);
         RoomCount++;
         RoomOpened?.Invoke();
         Join(s, created);
     }
 
-    private void Fail(PeerSession s, ClientOp op, NetErrorCode code, string message)
+    private void Fail(PeerSession s, NetOp op, NetErrorCode code, string text) =>
+        Send(s, _w.Encode(new OperationFailedMessage(op, code, text)));
+
+    private static ulong NewToken()
     {
-        _w.Reset().U8((byte)ServerOp.OperationFailed);
-        _w.U8((byte)op);
-        _w.U16(unchecked((ushort)code));
-        _w.Str(message, 128);
-        Send(s, _w);
+        Span<byte> b = stackalloc byte[8];
+        ulong t;
+        do { RandomNumberGenerator.Fill(b); t = BitConverter.ToUInt64(b); } while (t == 0);
+        return t;
     }
 
     private void Join(PeerSession s, Room room)
     {
-        var me = room.Seat(s);
+        ulong token;
+        do token = NewToken(); while (_seatsByToken.ContainsKey(token));
+        var me = room.Seat(s, token);
+        _seatsByToken[token] = me;
         s.Room = room;
         s.Player = me;
         PlayerCount++;
         PlayersSeated++;
-
-        // The joiner first learns the room, then its objects, then the buffered calls, in that
-        // order on one reliable stream, so every call finds its object.
-        _w.Reset().U8((byte)ServerOp.JoinedRoom);
-        _w.Str(room.Name, NetLimits.MaxRoomNameBytes);
-        _w.I32(me.Actor);
-        _w.I32(room.Master!.Actor);
-        _w.U8((byte)room.MaxPlayers);
-        _w.U8((byte)room.Players.Count);
-        foreach (var p in room.Players) WritePlayer(_w, p);
-        Send(s, _w);
-        foreach (var obj in room.Objects.Values) { WriteInstantiate(_w, obj); Send(s, _w); }
-        foreach (var call in room.Buffered) Send(s, call.Message, NetDelivery.Reliable);
-
-        _w.Reset().U8((byte)ServerOp.PlayerJoined);
-        WritePlayer(_w, me);
-        SendToRoom(room, _w, NetDelivery.Reliable, except: me);
+        SendRoomTo(s, room, me, rejoined: false);
+        SendToRoom(room, _w.Encode(new PlayerJoinedMessage(me.ToEntry())), NetDelivery.Reliable, except: me);
         PublishSeats(room.Version);
     }
 
-    private static void WritePlayer(NetWriter w, RoomPlayer p)
+    private void Rejoin(PeerSession s, RoomPlayer seat)
     {
-        w.I32(p.Actor);
-        w.Str(p.Peer.NickName, NetLimits.MaxNicknameBytes);
-        w.U8((byte)p.Properties.Count);
-        foreach (var (k, v) in p.Properties) { w.Str(k, NetLimits.MaxPropertyKeyBytes); w.Value(v); }
+        var room = seat.Room;
+        if (seat.Peer is { } stale)
+        {
+            // The old connection has not timed out yet: this one replaces it.
+            stale.Room = null;
+            stale.Player = null;
+            stale.Dropped = true;
+            _peers.Remove(stale.PeerId);
+            Interlocked.Decrement(ref _peerCount);
+            _transport.Drop(stale.PeerId, null);
+        }
+        seat.Peer = s;
+        seat.NickName = s.NickName;
+        s.Room = room;
+        s.Player = seat;
+        _log?.Invoke($"Player {seat.Actor} of room {room.Name} is back");
+        SendRoomTo(s, room, seat, rejoined: true);
     }
 
-    private static void WriteInstantiate(NetWriter w, RoomObject o)
+    /// <summary>
+    /// The room as a joiner learns it: the room, then its objects, then (on a first join) the
+    /// buffered calls, in that order on one reliable stream, so every call finds its object. A
+    /// player back from a lost connection has run the buffered calls already.
+    /// </summary>
+    private void SendRoomTo(PeerSession s, Room room, RoomPlayer me, bool rejoined)
     {
-        w.Reset().U8((byte)ServerOp.Instantiate);
-        w.I32(o.OwnerActor);
-        w.I32(o.ViewId);
-        w.Str(o.Prefab, NetLimits.MaxPrefabNameBytes);
-        w.Vec3(o.Position);
-        w.Quat(o.Rotation);
-        w.U8(o.Group);
-        w.U8((byte)o.Data.Length);
-        foreach (var d in o.Data) w.Value(d);
+        var players = new PlayerEntry[room.Players.Count];
+        for (int i = 0; i < players.Length; i++) players[i] = room.Players[i].ToEntry();
+        Send(s, _w.Encode(new JoinedRoomMessage(room.Name, me.Actor, room.Master!.Actor, (byte)room.MaxPlayers, me.RejoinToken, rejoined, players)));
+        foreach (var obj in room.Objects.Values) Send(s, _w.Encode(obj.ToMessage()));
+        if (!rejoined)
+            foreach (var call in room.Buffered) Send(s, call.Message, NetDelivery.Reliable);
     }
 
     private void LeaveRoom(PeerSession s)
@@ -343,10 +322,17 @@ public sealed class RoomHost
         if (room is null || me is null) return;
         s.Room = null;
         s.Player = null;
+        Vacate(room, me);
+    }
+
+    /// <summary>The player leaves the seat for good: their objects and buffered calls go with them.</summary>
+    private void Vacate(Room room, RoomPlayer me)
+    {
+        me.Peer = null;
         room.Players.Remove(me);
+        _seatsByToken.Remove(me.RejoinToken);
         PlayerCount--;
 
-        // Their objects go, with every buffered call they made and every call on those objects.
         var gone = new HashSet<int>();
         foreach (var o in room.Objects.Values) if (o.OwnerActor == me.Actor) gone.Add(o.ViewId);
         foreach (var id in gone) room.Objects.Remove(id);
@@ -354,16 +340,16 @@ public sealed class RoomHost
 
         if (room.Players.Count == 0)
         {
-            RoomsOf(room.Version).Remove(room);
+            var rooms = RoomsOf(room.Version);
+            rooms.Remove(room);
             RoomCount--;
             PublishSeats(room.Version);
+            // A version with no room left is forgotten: every new version string would stay for ever.
+            if (rooms.Count == 0) _roomsByVersion.Remove(room.Version);
             return;
         }
-        if (room.Master == me) room.Master = room.Players[0]; // the earliest player still there
-        _w.Reset().U8((byte)ServerOp.PlayerLeft);
-        _w.I32(me.Actor);
-        _w.I32(room.Master!.Actor);
-        SendToRoom(room, _w, NetDelivery.Reliable, except: null);
+        if (room.Master == me) room.Master = room.EarliestPresent() ?? room.Players[0];
+        SendToRoom(room, _w.Encode(new PlayerLeftMessage(me.Actor, room.Master!.Actor)), NetDelivery.Reliable, except: null);
         PublishSeats(room.Version);
     }
 
@@ -371,87 +357,81 @@ public sealed class RoomHost
     {
         if (OpenSeatsChanged is null) return;
         int seats = 0;
-        foreach (var room in RoomsOf(version))
-            if (room.Visible && room.Open) seats += room.MaxPlayers - room.Players.Count;
+        if (_roomsByVersion.TryGetValue(version, out var rooms))
+            foreach (var room in rooms)
+                if (room.Visible && room.Open) seats += room.MaxPlayers - room.Players.Count;
         OpenSeatsChanged(version, seats);
     }
 
     // ---------------------------------------------------------------- in a room
 
-    private void OnNickname(PeerSession s, ref NetReader r)
+    private void OnNickname(PeerSession s, NicknameMessage m)
     {
-        var nick = r.Str(NetLimits.MaxNicknameBytes);
-        r.End();
-        s.NickName = nick;
+        s.NickName = m.NickName;
         if (s.Room is null) return;
-        _w.Reset().U8((byte)ServerOp.Nickname);
-        _w.I32(s.Player!.Actor);
-        _w.Str(nick, NetLimits.MaxNicknameBytes);
-        SendToRoom(s.Room, _w, NetDelivery.Reliable, except: s.Player);
+        s.Player!.NickName = m.NickName;
+        SendToRoom(s.Room, _w.Encode(m with { Actor = s.Player.Actor }), NetDelivery.Reliable, except: s.Player);
     }
 
-    private void OnProperties(PeerSession s, ref NetReader r)
+    private void OnProperties(PeerSession s, PropertiesMessage m)
     {
-        int target = r.I32();
-        int count = r.U8();
-        if (count > NetLimits.MaxPropertiesPerMessage) throw new NetProtocolException($"{count} properties in one message");
-        var entries = new (string Key, object? Value)[count];
-        for (int i = 0; i < count; i++) entries[i] = (r.Str(NetLimits.MaxPropertyKeyBytes), r.Value());
-        r.End();
         var room = s.Room;
         if (room is null) return;
-        var player = room.Find(target);
+        var me = s.Player!;
+        var player = room.Find(m.Target);
         if (player is null) return; // the target left meanwhile: nothing to write
 
-        _w.Reset().U8((byte)ServerOp.Properties);
-        _w.I32(target);
-        _w.I32(s.Player!.Actor);
-        int lenPos = _w.Length;
-        _w.U8(0);
-        int written = 0;
-        foreach (var (key, value) in entries)
+        var kept = new List<PropertyEntry>(m.Entries.Length);
+        List<PropertyEntry>? refused = null;
+        bool own = player == me;
+        foreach (var e in m.Entries)
         {
-            if (value is null) player.Properties.Remove(key);
-            else if (player.Properties.ContainsKey(key) || player.Properties.Count < NetLimits.MaxPropertiesPerPlayer) player.Properties[key] = value;
-            else continue; // the table is full: a new key is refused, writes to known keys still pass
-            _w.Str(key, NetLimits.MaxPropertyKeyBytes);
-            _w.Value(value);
-            written++;
+            if (e.Value is null)
+            {
+                player.Properties.Remove(e.Key);
+                player.ForeignKeys.Remove(e.Key);
+            }
+            else if (player.Properties.ContainsKey(e.Key)) player.Properties[e.Key] = e.Value;
+            else if (own ? player.Properties.Count - player.ForeignKeys.Count < NetLimits.MaxPropertiesPerPlayer
+                         : player.ForeignKeys.Count < NetLimits.MaxForeignPropertiesPerPlayer)
+            {
+                player.Properties[e.Key] = e.Value;
+                if (!own) player.ForeignKeys.Add(e.Key);
+            }
+            else
+            {
+                // The table has no room for another new key of this writer. The writer showed
+                // its write at once: it is told the key stays unset, so it sees what the room sees.
+                (refused ??= new()).Add(new PropertyEntry(e.Key, null));
+                continue;
+            }
+            kept.Add(e);
         }
-        if (written == 0) return;
-        _w.Patch(lenPos, (byte)written);
+        if (refused is not null) Send(s, _w.Encode(new PropertiesMessage(m.Target, 0, refused.ToArray())));
+        if (kept.Count == 0) return;
         // The writer gets its own write back too: everyone then applies the writes in the
         // server's order and the last write wins on every client alike.
-        SendToRoom(room, _w, NetDelivery.Reliable, except: null);
+        SendToRoom(room, _w.Encode(new PropertiesMessage(m.Target, me.Actor, kept.ToArray())), NetDelivery.Reliable, except: null);
     }
 
-    private void OnRpc(PeerSession s, ref NetReader r)
+    private void OnRpc(PeerSession s, ReadOnlySpan<byte> message, ref NetReader r)
     {
-        int viewId = r.I32();
-        var targetByte = r.U8();
-        if (!RpcTargets.IsValid(targetByte)) throw new NetProtocolException($"remote-call target {targetByte}");
-        var target = (RpcTarget)targetByte;
-        int callStart = r.Position;
-        r.SkipStr(NetLimits.MaxMethodNameBytes);
-        int argc = r.U8();
-        if (argc > NetLimits.MaxArgs) throw new NetProtocolException($"{argc} arguments");
-        for (int i = 0; i < argc; i++) r.SkipValue();
-        var call = r.Slice(callStart, r.Position);
+        var (viewId, target) = RpcMessage.Check(ref r);
         r.End();
         var room = s.Room;
         if (room is null) return;
         if (viewId >= NetLimits.SceneViewIdLimit && !room.Objects.ContainsKey(viewId)) return; // object already gone
         if (viewId <= 0) throw new NetProtocolException($"view id {viewId}");
 
+        // The call goes on as it came, with the true sender written over whatever it claimed.
         var me = s.Player!;
-        _w.Reset().U8((byte)ServerOp.Rpc);
-        _w.I32(me.Actor);
-        _w.I32(viewId);
-        _w.Bytes(call);
+        _w.Reset();
+        _w.Bytes(message);
+        _w.PatchI32(RpcMessage.SenderOffset, me.Actor);
         switch (target)
         {
             case RpcTarget.MasterClient:
-                Send(room.Master!.Peer, _w);
+                if (room.Master!.Peer is { } master) Send(master, _w.Span, NetDelivery.Reliable);
                 break;
             case RpcTarget.AllViaServer:
             case RpcTarget.AllBufferedViaServer:
@@ -464,90 +444,62 @@ public sealed class RoomHost
         if (RpcTargets.IsBuffered(target)) room.AddBuffered(new BufferedCall(me.Actor, viewId, _w.ToArray()));
     }
 
-    private void OnInstantiate(PeerSession s, ref NetReader r)
+    private void OnInstantiate(PeerSession s, InstantiateMessage m)
     {
-        var o = new RoomObject
-        {
-            ViewId = r.I32(),
-            Prefab = r.Str(NetLimits.MaxPrefabNameBytes),
-            Position = r.FiniteVec3(),
-            Rotation = r.FiniteQuat(),
-            Group = r.U8(),
-        };
-        int datac = r.U8();
-        if (datac > NetLimits.MaxArgs) throw new NetProtocolException($"{datac} instantiation values");
-        o.Data = new object?[datac];
-        for (int i = 0; i < datac; i++) o.Data[i] = r.Value();
-        r.End();
         var room = s.Room;
         if (room is null) return;
         var me = s.Player!;
-        if (o.ViewId / NetLimits.ViewIdsPerActor != me.Actor || o.ViewId % NetLimits.ViewIdsPerActor == 0)
-            throw new NetProtocolException($"view id {o.ViewId} is not actor {me.Actor}'s");
-        if (room.Objects.ContainsKey(o.ViewId)) throw new NetProtocolException($"view id {o.ViewId} in use");
+        if (m.ViewId / NetLimits.ViewIdsPerActor != me.Actor || m.ViewId % NetLimits.ViewIdsPerActor == 0)
+            throw new NetProtocolException($"view id {m.ViewId} is not actor {me.Actor}'s");
+        if (room.Objects.ContainsKey(m.ViewId)) throw new NetProtocolException($"view id {m.ViewId} in use");
         if (me.ObjectCount >= NetLimits.MaxObjectsPerPlayer)
         {
-            Fail(s, ClientOp.Instantiate, NetErrorCode.InvalidOperation, "too many objects");
+            Fail(s, NetOp.Instantiate, NetErrorCode.InvalidOperation, "too many objects");
             return;
         }
-        o.OwnerActor = me.Actor;
+        var o = new RoomObject
+        {
+            ViewId = m.ViewId, OwnerActor = me.Actor, Prefab = m.Prefab, Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data,
+        };
         me.ObjectCount++;
         room.Objects[o.ViewId] = o;
-        WriteInstantiate(_w, o);
-        SendToRoom(room, _w, NetDelivery.Reliable, except: me);
+        SendToRoom(room, _w.Encode(o.ToMessage()), NetDelivery.Reliable, except: me);
     }
 
-    private void OnDestroy(PeerSession s, ref NetReader r)
+    private void OnDestroy(PeerSession s, DestroyMessage m)
     {
-        int viewId = r.I32();
-        r.End();
         var room = s.Room;
-        if (room is null || !room.Objects.TryGetValue(viewId, out var o) || o.OwnerActor != s.Player!.Actor) return;
-        room.Objects.Remove(viewId);
+        if (room is null || !room.Objects.TryGetValue(m.ViewId, out var o) || o.OwnerActor != s.Player!.Actor) return;
+        room.Objects.Remove(m.ViewId);
         s.Player.ObjectCount--;
-        room.Buffered.RemoveAll(c => c.ViewId == viewId);
-        _w.Reset().U8((byte)ServerOp.Destroy);
-        _w.I32(viewId);
-        SendToRoom(room, _w, NetDelivery.Reliable, except: s.Player);
+        room.Buffered.RemoveAll(c => c.ViewId == m.ViewId);
+        SendToRoom(room, _w.Encode(m), NetDelivery.Reliable, except: s.Player);
     }
 
     private void OnState(PeerSession s, ref NetReader r)
     {
-        int time = r.I32();
-        int count = r.U8();
-        if (count > NetLimits.MaxStatesPerMessage) throw new NetProtocolException($"{count} states");
+        int count = StateMessage.ReadHeader(ref r, out _, out int time);
         var room = s.Room;
         var me = s.Player;
-        _w2.Reset().U8((byte)ServerOp.State);
-        _w2.I32(me?.Actor ?? 0);
-        _w2.I32(time);
-        int countPos = _w2.Length;
-        _w2.U8(0);
+        int countAt = StateMessage.Begin(_w2, me?.Actor ?? 0, time);
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
-            int start = r.Position;
-            int viewId = r.I32();
-            var pos = r.FiniteVec3();
-            var rot = r.FiniteQuat();
-            r.FiniteVec3();
-            if (room is null) continue;
+            var state = ObjectState.Read(ref r);
+            // A pose no car can have (out of the world, faster than anything in the game) is not
+            // passed on: it would fling every copy. The next state, a tenth of a second later, may be sound.
+            if (room is null || !state.IsPlausible()) continue;
             // Only the owner moves an object: the master client for scene objects, else the instantiator.
-            bool owned;
-            if (viewId > 0 && viewId < NetLimits.SceneViewIdLimit) owned = room.Master == me;
-            else if (room.Objects.TryGetValue(viewId, out var o) && o.OwnerActor == me!.Actor)
-            {
-                owned = true;
-                o.SetPose(time, pos, rot);
-            }
-            else owned = false;
-            if (!owned) continue;
-            _w2.Bytes(r.Slice(start, r.Position));
+            var id = state.ViewId;
+            if (id > 0 && id < NetLimits.SceneViewIdLimit) { if (room.Master != me) continue; }
+            else if (room.Objects.TryGetValue(id, out var o) && o.OwnerActor == me!.Actor) o.SetPose(time, state.Position, state.Rotation);
+            else continue;
+            state.Write(_w2);
             kept++;
         }
         r.End();
         if (room is null || kept == 0) return;
-        _w2.Patch(countPos, (byte)kept);
+        StateMessage.Finish(_w2, countAt, kept);
         SendToRoom(room, _w2, NetDelivery.Unreliable, except: me);
     }
 
@@ -564,7 +516,8 @@ public sealed class RoomHost
     private void SendToRoom(Room room, NetWriter w, NetDelivery delivery, RoomPlayer? except)
     {
         var span = w.Span;
-        foreach (var p in room.Players)
-            if (p != except) Send(p.Peer, span, delivery);
+        var players = room.Players;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i] != except && players[i].Peer is { } peer) Send(peer, span, delivery);
     }
 }

@@ -33,15 +33,15 @@ public sealed class ClusterLink(RoomServer server, ClusterSettings settings, IGr
     private string Host => settings.AdvertisedHost.Length > 0 ? settings.AdvertisedHost : server.Options.Bind;
 
     /// <summary>Hands the front's placements to the directory.</summary>
-    public void Attach() => server.PlaceThrough((peer, ticket, version) => _ = PlaceAsync(peer, ticket, version));
+    public void Attach() => server.PlaceThrough(hello => _ = PlaceAsync(hello));
 
-    private async Task PlaceAsync(int peerId, long ticket, string version)
+    private async Task PlaceAsync(PendingHello hello)
     {
         Placement? placed = null;
         try
         {
             Interlocked.Increment(ref _calls);
-            placed = await _directory.Place(version).WaitAsync(TimeSpan.FromMilliseconds(settings.PlacementTimeoutMs));
+            placed = await _directory.Place(hello.Version).WaitAsync(TimeSpan.FromMilliseconds(settings.PlacementTimeoutMs));
         }
         catch (Exception e)
         {
@@ -50,10 +50,10 @@ public sealed class ClusterLink(RoomServer server, ClusterSettings settings, IGr
         if (placed is null || (_draining && placed.Silo.Equals(Silo)))
         {
             Interlocked.Increment(ref _fallbacks);
-            server.CompleteHello(peerId, ticket, "", server.ChooseLocal(version));
+            server.CompleteHello(hello, "", server.ChooseLocal(hello.Version));
         }
-        else if (placed.Silo.Equals(Silo)) server.CompleteHello(peerId, ticket, "", placed.Port == server.Port ? null : placed.Port);
-        else server.CompleteHello(peerId, ticket, placed.Host, placed.Port);
+        else if (placed.Silo.Equals(Silo)) server.CompleteHello(hello, "", placed.Port == server.Port ? null : placed.Port);
+        else server.CompleteHello(hello, placed.Host, placed.Port);
     }
 
     /// <summary>Reports until <paramref name="stop"/> fires.</summary>

@@ -15,8 +15,11 @@ public sealed class ClusterSettings
     public int DrainSeconds { get; set; } = 30;
     /// <summary>How often the server's state goes to the room directory (only when it changed, and at least once a second).</summary>
     public int ReportIntervalMs { get; set; } = 200;
-    /// <summary>How long a front waits for the directory before it places a player on its own server.</summary>
-    public int PlacementTimeoutMs { get; set; } = 2000;
+    /// <summary>
+    /// How long a front waits for the directory before it places a player on its own server
+    /// (well inside the time a client waits for an answer to its connection request).
+    /// </summary>
+    public int PlacementTimeoutMs { get; set; } = 1000;
 
     public bool Enabled => Redis.Length > 0;
 }

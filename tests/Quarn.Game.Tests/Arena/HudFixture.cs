@@ -4,6 +4,7 @@ using Quarn.Engine.Audio;
 using Quarn.Engine.UI;
 using Quarn.Game.InGameUi;
 using Quarn.Game.IoCar;
+using Quarn.Game.Services;
 using Quarn.Net;
 using Quarn.Vehicles;
 
@@ -37,6 +38,7 @@ internal sealed class HudFixture : IDisposable
     public Text CoinsText { get; private set; } = null!;
     public AudioSource CoinsClick { get; private set; } = null!;
     public CarCamera Camera { get; private set; } = null!;
+    public InGameAdsManager Ads { get; private set; } = null!;
 
     private void Build(Scene scene, bool withCounters)
     {
@@ -47,6 +49,7 @@ internal sealed class HudFixture : IDisposable
         scene.RootObjects[^1].Transform.Position = new Vector3(0, -0.5f, 0);
         Camera = CarCamera.Create(new Vector3(0, 5, -20));
         new GameObject("Resetter", scene).AddComponent<IoCarResetter>();
+        Ads = new GameObject("Ads", scene).AddComponent<InGameAdsManager>();
         if (!withCounters) return;
 
         var button = new GameObject("Power", canvas.Transform);

@@ -1,0 +1,38 @@
+namespace Quarn.Net;
+
+/// <summary>A player as the room introduces it: actor number, nickname and custom properties.</summary>
+internal readonly record struct PlayerEntry(int Actor, string NickName, PropertyEntry[] Properties)
+{
+    public void Write(NetWriter w)
+    {
+        w.I32(Actor);
+        w.Str(NickName, NetLimits.MaxNicknameBytes);
+        PropertyEntry.WriteList(w, Properties);
+    }
+
+    public static PlayerEntry Read(ref NetReader r) => new(r.I32(), r.Str(NetLimits.MaxNicknameBytes), PropertyEntry.ReadList(ref r, NetLimits.MaxPropertiesPerPlayer + NetLimits.MaxForeignPropertiesPerPlayer));
+}
+
+/// <summary>One custom property: a key and a value (null removes the key).</summary>
+internal readonly record struct PropertyEntry(string Key, object? Value)
+{
+    /// <summary>A count byte, then key and tagged value of each entry.</summary>
+    public static void WriteList(NetWriter w, IReadOnlyList<PropertyEntry> entries)
+    {
+        w.U8((byte)entries.Count);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            w.Str(entries[i].Key, NetLimits.MaxPropertyKeyBytes);
+            w.Value(entries[i].Value);
+        }
+    }
+
+    public static PropertyEntry[] ReadList(ref NetReader r, int maxCount)
+    {
+        int n = r.U8();
+        if (n > maxCount) throw new NetProtocolException($"{n} properties, at most {maxCount} allowed");
+        var entries = new PropertyEntry[n];
+        for (int i = 0; i < n; i++) entries[i] = new PropertyEntry(r.Str(NetLimits.MaxPropertyKeyBytes), r.Value());
+        return entries;
+    }
+}

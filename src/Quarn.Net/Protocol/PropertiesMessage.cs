@@ -1,0 +1,22 @@
+namespace Quarn.Net;
+
+/// <summary>
+/// Writes to the custom properties of the player <see cref="Target"/>. The client sends its
+/// writes (sender ignored); the server relays what it kept, with the true sender, to the whole
+/// room, the writer included, so every client applies writes in the server's order. A relay from
+/// the server itself (sender 0) puts right a write it refused, on the writer only.
+/// </summary>
+internal readonly record struct PropertiesMessage(int Target, int Sender, PropertyEntry[] Entries) : INetMessage<PropertiesMessage>
+{
+    public static NetOp Op => NetOp.Properties;
+    public static NetDelivery Delivery => NetDelivery.Reliable;
+
+    public void WriteBody(NetWriter w)
+    {
+        w.I32(Target);
+        w.I32(Sender);
+        PropertyEntry.WriteList(w, Entries);
+    }
+
+    public static PropertiesMessage ReadBody(ref NetReader r) => new(r.I32(), r.I32(), PropertyEntry.ReadList(ref r, NetLimits.MaxPropertiesPerMessage));
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Quarn.Engine;
+using Quarn.Engine.UI;
+using Quarn.Game.InGameUi;
+using Quarn.Game.Scenes;
+
+namespace Quarn.Game.Tests.Arena;
+
+/// <summary>The arena's pause overlay and the keyboard, offline.</summary>
+public sealed class PauseAndControlsTests : IDisposable
+{
+    private readonly ArenaWorld _world = new(withServer: false);
+    private readonly ArenaClient _game;
+
+    public PauseAndControlsTests()
+    {
+        _game = _world.Add();
+        _world.Until(() => _game.Match.PlayerCar is not null, "the local car is spawned offline");
+        _game.Run(2f); // it lands
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private void Press(Key key)
+    {
+        _game.App.Input.SetKey(key, true);
+        _game.Frame();
+        _game.App.Input.SetKey(key, false);
+        _game.Frame();
+    }
+
+    [Fact]
+    public void Escape_pauses_the_offline_game_and_resumes_it()
+    {
+        var pause = _game.Find<PauseMenu>()!;
+        Assert.False(pause.IsOpen);
+        Press(Key.Escape);
+        Assert.True(pause.IsOpen);
+        float stoppedAt = _game.App.Clock.Time;
+        _game.Run(1f);
+        Assert.Equal(stoppedAt, _game.App.Clock.Time);
+
+        Press(Key.Escape);
+        Assert.False(pause.IsOpen);
+        _game.Run(1f);
+        Assert.True(_game.App.Clock.Time > stoppedAt + 0.9f);
+    }
+
+    [Fact]
+    public void Back_leaves_the_network_for_the_garage()
+    {
+        var pause = _game.Find<PauseMenu>()!;
+        Press(Key.Escape);
+        _game.With(pause.Back);
+        _game.Frame();
+        Assert.Equal(SceneList.Garage, _game.App.Scenes.ActiveScene.Name);
+        Assert.False(_game.Net.OfflineMode);
+        Assert.False(_game.Net.InRoom);
+        Assert.Equal(1f, _game.App.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Typing_a_name_neither_drives_the_car_nor_opens_the_pause()
+    {
+        var input = _game.Match.playerNamePanel!.GetComponentInChildren<InputField>()!;
+        var car = _game.Match.PlayerCar!;
+        UiSystem.For(_game.App).Focus(input);
+        var from = car.Transform.Position;
+        _game.App.Input.SetKey(Key.W, true);
+        _game.App.Input.Type("w");
+        _game.Run(1f);
+        _game.App.Input.SetKey(Key.W, false);
+        Assert.True(Vector3.Distance(from, car.Transform.Position) < 0.3f, "typing moved the car");
+        Assert.StartsWith("w", input.Text);
+        Press(Key.Escape); // ends the typing only
+        Assert.False(_game.Find<PauseMenu>()!.IsOpen);
+
+        _game.App.Input.SetKey(Key.W, true);
+        _game.Run(1f);
+        Assert.True(Vector3.Distance(from, car.Transform.Position) > 1f, "the keyboard drives again");
+    }
+}
