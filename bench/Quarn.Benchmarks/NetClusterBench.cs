@@ -25,7 +25,7 @@ internal static class NetClusterBench
         int servers = Math.Max(1, a.Int("cluster", 3));
         int shards = a.Int("shards", 3);
         var steps = a.Has("rooms") ? a.Str("rooms").Split(',').Select(int.Parse).ToArray() : a.Has("quick") ? new[] { 30 } : new[] { 1429 };
-        int threads = a.Int("threads", 2);
+        var loadArgs = new[] { "--threads", a.Int("threads", 2).ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString() };
         NiceLoad = !a.Has("no-nice");
         MeasureSeconds = Math.Clamp(a.Int("seconds", 5), 1, 60);
         var redisServer = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
@@ -38,19 +38,20 @@ internal static class NetClusterBench
         {
             Thread.Sleep(300);
             var clusterId = "bench-" + Guid.NewGuid().ToString("N")[..8];
-            var nodes = Enumerable.Range(0, servers).Select(_ => Child.Start(children, "serve", "--port", "0", "--shards", shards.ToString(),
+            var nodes = Enumerable.Range(0, servers).Select(_ => StartChild(children, "serve", "--port", "0", "--shards", shards.ToString(),
                 "--redis", $"127.0.0.1:{redisPort}", "--cluster-id", clusterId, "--silo-port", FreeTcpPort().ToString(), "--cluster-size", servers.ToString())).ToList();
             var fronts = nodes.Select(n => n.WaitFor("listening ", 90) ?? throw new InvalidOperationException("a server did not join the cluster")).ToList();
             Console.WriteLine($"Room servers as one cluster: {servers} servers of {shards} shards, {Environment.ProcessorCount} cores, rooms of 7, states 10/s, flush 20/s, {MeasureSeconds:F0} s per step");
             long t0 = Stopwatch.GetTimestamp();
             int roomsRunning = 0;
+            var loads = new List<Child>();
             foreach (var rooms in steps)
             {
-                roomsRunning = AddLoad(children, rooms, roomsRunning, string.Join(',', fronts), t0, threads, a.Int("poll-ms", 1), readySeconds: 180);
-                MeasureStep(rooms, nodes, children.Where(c => c.Role == "load").ToList());
+                loads.AddRange(AddLoad(children, rooms, ref roomsRunning, string.Join(',', fronts), t0, loadArgs, readySeconds: 180));
+                MeasureStep(rooms, nodes, loads);
             }
-            foreach (var c in children.Where(c => c.Role == "load")) c.Quit();
-            foreach (var c in children.Where(c => c.Role != "load")) c.Quit();
+            foreach (var c in loads) c.Quit(); // players first, then the servers
+            foreach (var c in nodes) c.Quit();
             return 0;
         }
         finally
@@ -63,14 +64,14 @@ internal static class NetClusterBench
     private static void MeasureStep(int rooms, List<Child> nodes, List<Child> loads)
     {
         Thread.Sleep(2000); // let the newly seated players settle into their rhythm
-        var before = nodes.Select(n => (Stats: n.Stats(), Cpu: n.Process.TotalProcessorTime.TotalSeconds)).ToList();
+        var before = nodes.Select(n => (Stats: StatsOf(n), Cpu: n.Process.TotalProcessorTime.TotalSeconds)).ToList();
         var wall = Stopwatch.StartNew();
         foreach (var l in loads) l.Send("start");
         Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
         foreach (var l in loads) l.Send("stop");
         var seconds = wall.Elapsed.TotalSeconds;
-        var after = nodes.Select(n => (Stats: n.Stats(), Cpu: n.Process.TotalProcessorTime.TotalSeconds)).ToList();
-        var (sent, received, lost, p50, p99) = CollectLoads(loads);
+        var after = nodes.Select(n => (Stats: StatsOf(n), Cpu: n.Process.TotalProcessorTime.TotalSeconds)).ToList();
+        var (sent, received, lost, _, _, _, p50, p99) = CollectLoads(loads);
 
         Console.WriteLine($"  {rooms} rooms:  server  players  relayed/s  CPU     cluster share  directory calls/s");
         double relayedAll = 0, callsAll = 0, cpuAll = 0, otherAll = 0;

@@ -50,6 +50,10 @@ public sealed class DesktopHost
             var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
             if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
                 return "No display found: neither DISPLAY nor WAYLAND_DISPLAY is set. Run the game in a desktop session (or under Xvfb).";
+            // The window library gives up on a display it cannot open by ending the process, so ask first.
+            if (!string.IsNullOrEmpty(x) && X11Probe.CanOpen(x) == false)
+                return $"The display {x} (from DISPLAY) cannot be opened: no X server answers there, or it refuses this user. "
+                    + "Start the game in a desktop session, or point DISPLAY at a running X server (such as Xvfb).";
         }
         return null;
     }
@@ -74,6 +78,7 @@ public sealed class DesktopHost
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        using var libraryShots = LibraryScreenshotFolder.Redirect(_log);
         _log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(_options.FullScreen ? " full screen" : "")}.");
 
         var fonts = FontSet.Load(_log);
@@ -125,10 +130,12 @@ public sealed class DesktopHost
                 gui.Run(_app);
                 double updateMs = timer.Elapsed.TotalMilliseconds;
 
+                bool quitAfterDrawing = false;
                 if (!testShotTaken && _options.ScreenshotAfter is { } after && _options.ScreenshotFile is { } file
                     && launch.Elapsed.TotalSeconds >= after)
                 {
                     testShotTaken = true;
+                    quitAfterDrawing = true;
                     _captures.Add((Path.GetFullPath(file), 1));
                 }
 
@@ -148,6 +155,11 @@ public sealed class DesktopHost
                 {
                     firstFrame = false;
                     _log.Info($"First frame drawn {launch.ElapsedMilliseconds} ms after the window was asked for; texts: {string.Join(" | ", ui.DrawnTexts)}");
+                }
+                if (quitAfterDrawing)
+                {
+                    _log.Info("The screenshot asked for on the command line is written: the game ends.");
+                    break;
                 }
                 audio.Sync(_app, cam);
                 if (_options.LogFrameStats)
@@ -210,6 +222,9 @@ public sealed class DesktopHost
                 Raylib.EndTextureMode();
                 var image = Raylib.LoadImageFromTexture(target.Texture);
                 Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
+                // The screen shows no see-through pixels; the picture keeps none either (the texture
+                // holds the alpha of whatever was drawn last, such as a translucent panel).
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 bool ok = Raylib.ExportImage(image, path);
                 Raylib.UnloadImage(image);
@@ -241,8 +256,10 @@ public sealed class DesktopHost
         private readonly double[] _work = new double[Window];
         private readonly double[] _whole = new double[Window];
         private double _update, _draw, _present;
-        private long _bytes, _jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
-        private TimeSpan _jitTime = System.Runtime.JitInfo.GetCompilationTime();
+        private long _bytes, _jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(),
+            _jitHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        private TimeSpan _jitTime = System.Runtime.JitInfo.GetCompilationTime(),
+            _jitTimeHere = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         private int _frames, _objects, _texts;
 
         /// <summary>Adds one frame; true when a window of frames is complete and <see cref="Line"/> reports it.</summary>
@@ -267,13 +284,18 @@ public sealed class DesktopHost
             Array.Sort(_whole);
             long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
             var jitTime = System.Runtime.JitInfo.GetCompilationTime();
-            long compiled = jitMethods - _jitMethods;
-            double compileMs = (jitTime - _jitTime).TotalMilliseconds;
+            long jitHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTimeHere = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long compiled = jitMethods - _jitMethods, compiledHere = jitHere - _jitHere;
+            double compileMs = (jitTime - _jitTime).TotalMilliseconds, compileMsHere = (jitTimeHere - _jitTimeHere).TotalMilliseconds;
             _jitMethods = jitMethods;
             _jitTime = jitTime;
+            _jitHere = jitHere;
+            _jitTimeHere = jitTimeHere;
             return $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms, present {_present / Window:F2} ms; "
                 + $"update+draw median {_work[Window / 2]:F2} ms, worst {_work[^1]:F2} ms; whole frame median {_whole[Window / 2]:F2} ms, worst {_whole[^1]:F2} ms; "
-                + $"allocated {(double)_bytes / Window:F0} bytes per frame ({_bytes} in all); {compiled} methods compiled ({compileMs:F0} ms); "
+                + $"allocated {(double)_bytes / Window:F0} bytes per frame ({_bytes} in all); {compiled} methods compiled ({compileMs:F0} ms), "
+                + $"{compiledHere} of them in the frame loop ({compileMsHere:F1} ms); "
                 + $"{_objects} objects, {_texts} texts.";
         }
 

@@ -54,6 +54,13 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     }
 
     public int Index { get; }
+
+    /// <summary>Where this shard's players report and read leaderboards; set before <see cref="Start"/>.</summary>
+    public ILeaderboardService? Leaderboard
+    {
+        get => _host.Leaderboard;
+        set => _host.Leaderboard = value;
+    }
     public int Port => _manager.LocalPort;
     public int PeerCount => _manager.ConnectedPeersCount;
     /// <summary>Peers admitted here, safe to read from any thread.</summary>
@@ -172,7 +179,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             catch (NetProtocolException) { Refuse(request, RefusalReason.Malformed); return; }
             if (hello.Protocol != NetLimits.ProtocolVersion) { Refuse(request, RefusalReason.ProtocolMismatch); return; }
 
-            bool comingBack = hello.RejoinToken != 0 && _host.HoldsSeat(hello.RejoinToken);
+            bool comingBack = hello.RejoinToken != 0;
+            if (comingBack && !_host.HoldsSeat(hello.RejoinToken)) { Refuse(request, RefusalReason.SeatGone); return; }
             // A closing server takes nobody: a new player goes to another server, one coming back
             // learns that the seat is gone (the room closes with the server).
             if (_refusing) { Refuse(request, comingBack ? RefusalReason.SeatGone : RefusalReason.ServerFull); return; }

@@ -45,6 +45,7 @@ public static partial class SceneList
     {
         BuildArenaWorld(scene);
         BuildArenaRoutes(scene);
+        ArenaCourse.Build(scene);
         new GameObject("Skidmarks", scene).AddComponent<Skidmarks>();
 
         var camera = CarCamera.Create(new Vector3(0, 6, -40));

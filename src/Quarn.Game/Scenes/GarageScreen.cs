@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quarn.Engine;
-using Quarn.Engine.Audio;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
+using Quarn.Game.Content.Sounds;
 using Quarn.Game.Garage;
 using Quarn.Game.InGameUi;
 using Quarn.Game.MainMenu;
@@ -23,9 +23,6 @@ public static class GarageScreen
     private static readonly Color PlayColor = new(0.1f, 0.5f, 0.22f, 1f);
     private static readonly Color PlayHover = new(0.14f, 0.62f, 0.3f, 1f);
 
-    /// <summary>The tick of each step of the coin counter.</summary>
-    public static readonly AudioClip CoinCountSound = Synth.Tone("coin_count", 1568f, 0.07f, 0.35f);
-
     public static GarageGUIController Build(Scene scene, VehicleSelector selector)
     {
         var canvas = MenuWidgets.Canvas(scene, "GarageCanvas");
@@ -33,7 +30,7 @@ public static class GarageScreen
         var screen = canvas.AddComponent<GarageGUIController>();
         screen.VSelector = selector;
         screen.ButtonSfx = MenuWidgets.ClickSound;
-        screen.GoldCountSfx = CoinCountSound;
+        screen.GoldCountSfx = GameSounds.Get(GameSounds.CoinCount);
 
         BuildTopBar(ct, screen);
 
@@ -59,6 +56,7 @@ public static class GarageScreen
 
         screen.RewardPopupPanel = BuildRewardPopup(ct);
         BuildLoadingScreen(ct, screen);
+        canvas.AddComponent<GarageKeys>().Screen = screen;
         return screen;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarn.Engine;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
+using Quarn.Game.Content.Cars;
 using Quarn.Game.General;
 using Quarn.Game.MainMenu;
 using Quarn.Game.Misc;
@@ -21,7 +22,7 @@ public static partial class SceneList
         // The first scene makes the run's music player; it carries the screenshot key with it to every scene.
         MusicManager.AddTo(scene).GameObject.AddComponent<ScreenSaver>();
 
-        var canvas = MenuWidgets.Canvas(scene, "MenuCanvas");
+        var canvas = MenuWidgets.Canvas(scene, "MenuCanvas", keyboardNavigation: true, scaleWithWindow: true);
         var ct = canvas.Transform;
         var screen = canvas.AddComponent<MainMenuScreen>();
         var actions = canvas.AddComponent<IOSceneActions>();
@@ -73,7 +74,7 @@ public static partial class SceneList
         MenuWidgets.Label(box, "Makers", "credits_made_by", 26, top, new Vector2(0, -100), new Vector2(640, 36), localize: true);
         MenuWidgets.Label(box, "LibrariesTitle", "credits_libraries", 22, top, new Vector2(0, -150), new Vector2(640, 30),
             MenuWidgets.Accent, localize: true);
-        MenuWidgets.Label(box, "Libraries", Credits.Libraries, 19, top, new Vector2(0, -262), new Vector2(640, 190));
+        MenuWidgets.Label(box, "Libraries", Credits.Libraries, 18, top, new Vector2(0, -272), new Vector2(640, 212));
         MenuWidgets.Button(box, "BackButton", "back", new Vector2(0.5f, 0f), MainMenuLayout.PanelBack, new Vector2(240, 56), screen.ClosePanels);
         screen.CreditsPanel = layer;
     }
@@ -116,9 +117,14 @@ public static partial class SceneList
 
         MenuProps.SkidArc(scene, new Vector3(0, 0, 0), 6.5f, 200f, 330f, 0.046f);
         MenuProps.SkidArc(scene, new Vector3(1, 0, 1), 8.5f, 20f, 120f, 0.046f);
-        MenuProps.Car(scene, "RedCar", new Vector3(-1.6f, 0, 0.8f), 25f, new Color(0.88f, 0.12f, 0.1f));
-        MenuProps.Car(scene, "BlueCar", new Vector3(2.2f, 0, -1.4f), -140f, new Color(0.1f, 0.35f, 0.9f));
-        MenuProps.Car(scene, "GreenCar", new Vector3(3.5f, 0, 4.2f), 200f, new Color(0.1f, 0.75f, 0.35f));
+        // The game's own cars, built as the garage and the arena build them.
+        foreach (var (asset, at, yaw) in new[]
+        {
+            ("IO_Thunder", new Vector3(-1.6f, 0, 0.8f), 25f),
+            ("IO_Megan", new Vector3(2.2f, 0, -1.4f), -140f),
+            ("IO_Buggy", new Vector3(3.5f, 0, 4.2f), 200f),
+        })
+            ShowcaseCar.Build(asset).Transform.SetPositionAndRotation(at, MathUtil.Euler(0, yaw, 0));
 
         MenuProps.Primitive(scene, "Ball", PrimitiveShape.Sphere, new Vector3(-4.5f, 1.1f, -4f), new Vector3(2.2f, 2.2f, 2.2f), new Color(0.95f, 0.95f, 0.97f));
 

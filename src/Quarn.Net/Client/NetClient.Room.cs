@@ -306,7 +306,12 @@ public sealed partial class NetClient
 
     private void OnRpc(in RpcMessage m)
     {
-        if (Find(m.ViewId) is not { } view) return; // its object is gone on this client
+        if (Find(m.ViewId) is not { } view)
+        {
+            // Its object is gone on this client (or was never here): the call has nothing to run on.
+            _app.Log.Info($"Remote call {m.Method} for view {m.ViewId}, which is not on this client, is ignored.");
+            return;
+        }
         var from = FindPlayer(m.Sender) ?? new NetPlayer(m.Sender, "", false);
         RpcDispatcher.Invoke(_app, view, m.Method, m.Args, new NetMessageInfo(from, view, Now));
     }

@@ -33,6 +33,8 @@ public sealed class LocalCluster : IDisposable
                 dll, "--port", port.ToString(), "--shards", shards.ToString(), "--redis", $"127.0.0.1:{RedisPort}",
                 "--cluster-id", _clusterId, "--silo-port", FreeTcpPort().ToString(), "--disconnect-timeout", "1500",
                 "--drain-seconds", drainSeconds.ToString(), "--stats-seconds", "1",
+                // Every test player connects from 127.0.0.1.
+                "--connects-per-address", "1000",
             ]));
             Servers.Add(new ServerProcess(process, port));
         }
