@@ -31,7 +31,7 @@ public sealed class NetRelayBench : IBenchCommand
         NiceLoad = !a.Has("no-nice");
         MeasureSeconds = Math.Clamp(a.Int("seconds", 5), 1, 60);
         var loadArgs = new[] { "--threads", a.Int("threads", 2).ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString() };
-        var serverArgs = new[] { "native", "trigger" }.Where(a.Has).Select(x => "--" + x).Concat(a.Has("flush-ms") ? new[] { "--flush-ms", a.Str("flush-ms") } : Array.Empty<string>()).ToArray();
+        var serverArgs = new[] { "native", "timer" }.Where(a.Has).Select(x => "--" + x).Concat(a.Has("flush-ms") ? new[] { "--flush-ms", a.Str("flush-ms") } : Array.Empty<string>()).ToArray();
         var total = Stopwatch.StartNew();
         var children = new List<Child>();
         long t0 = Stopwatch.GetTimestamp();
@@ -91,7 +91,7 @@ public sealed class NetRelayBench : IBenchCommand
     /// <summary>The server's CPU with no player at all: what its loops cost by themselves.</summary>
     private static void MeasureIdle(Child server)
     {
-        Thread.Sleep(1000);
+        Thread.Sleep(5000); // past the start-up's compiling
         var cpu0 = server.Process.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
@@ -200,7 +200,7 @@ public sealed class NetRelayBench : IBenchCommand
         {
             var options = new RoomServerOptions { Port = a.Int("port"), Shards = a.Int("shards", 6), DisconnectTimeoutMs = 10_000, MaxPeersPerShard = 5000, MaxPlayers = a.Int("max-players"), NativeSockets = a.Has("native") };
             if (a.Has("flush-ms")) options.FlushIntervalMs = a.Int("flush-ms");
-            if (a.Has("trigger")) options.FlushOnReceive = true;
+            if (a.Has("timer")) options.FlushOnReceive = false;
             var server = new RoomServer(options);
             server.Start();
             Console.WriteLine("listening " + server.Port);
