@@ -65,7 +65,7 @@ public sealed class NetRelayBench : IBenchCommand
         var results = new List<StepResult>();
         var server = StartChild(children, [.. serverArgs, "--port", "0"]);
         var ports = server.WaitFor("listening ", 30) ?? throw new InvalidOperationException("the server did not start");
-        if (idle) MeasureIdle(server);
+        if (idle) MeasureIdle(server, "fresh, still compiling its first calls");
         var loads = new List<Child>();
         int roomsRunning = 0;
         foreach (var rooms in steps)
@@ -83,20 +83,25 @@ public sealed class NetRelayBench : IBenchCommand
             if (total.Elapsed.TotalMinutes > 12) { Console.WriteLine("  (time limit: stopping the steps here)"); break; }
         }
         foreach (var c in loads) c.Quit(); // players first, then the server
+        if (idle)
+        {
+            Thread.Sleep(3000); // the last players' goodbyes
+            MeasureIdle(server, "after the load, every player gone");
+        }
         server.Quit();
         children.Clear();
         return results;
     }
 
     /// <summary>The server's CPU with no player at all: what its loops cost by themselves.</summary>
-    private static void MeasureIdle(Child server)
+    private static void MeasureIdle(Child server, string when)
     {
-        Thread.Sleep(5000); // past the start-up's compiling
+        Thread.Sleep(2000);
         var cpu0 = server.Process.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
         var pct = (server.Process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
-        Console.WriteLine($"  idle server (no player): {pct:F2} % of a core");
+        Console.WriteLine($"  idle server (no player; {when}): {pct:F2} % of a core");
     }
 
     /// <summary>

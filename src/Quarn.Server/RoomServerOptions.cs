@@ -20,9 +20,9 @@ public sealed class RoomServerOptions
     public int MaxPlayers { get; set; }
     /// <summary>
     /// Players one network loop serves with the relay latency kept low (p99 under 10 ms), as
-    /// measured: 10,010 players on 8 loops held p99 4.4–6.3 ms, 14,000 did not.
+    /// measured: 10,010 players on 8 loops held p99 4.4–6.3 ms, 14,000 (1,750 a loop) did not.
     /// </summary>
-    public int PlayersPerShard { get; set; } = 1250;
+    public int PlayersPerShard { get; set; } = 1300;
     /// <summary>Silence after which a peer is dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>How long an admitted peer may stay silent before its first message (a game speaks at once).</summary>
