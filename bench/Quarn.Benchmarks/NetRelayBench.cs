@@ -85,7 +85,7 @@ public sealed class NetRelayBench : IBenchCommand
         foreach (var c in loads) c.Quit(); // players first, then the server
         if (idle)
         {
-            Thread.Sleep(3000); // the last players' goodbyes
+            Thread.Sleep(12_000); // the last players' goodbyes, and the socket layer letting go of their connections
             MeasureIdle(server, "after the load, every player gone");
         }
         server.Quit();

@@ -42,6 +42,12 @@ public sealed class RoomServerOptions
     /// </summary>
     public bool FlushOnReceive { get; set; } = true;
 
+    /// <summary>
+    /// Peers a loop may have and still flush after every read; a busier loop flushes every
+    /// millisecond instead, which carries many messages per flush and costs less.
+    /// </summary>
+    public int FlushOnReceivePeers { get; set; } = 300;
+
     /// <summary>Connection attempts one address may make per second on average, and the burst it may save up.</summary>
     public double ConnectsPerAddressPerSecond { get; set; } = 2;
     public int ConnectBurstPerAddress { get; set; } = 8;

@@ -53,6 +53,9 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
 
     /// <summary>The pace of a loop with no peer: its own timers have nothing to do.</summary>
     private const int IdleUpdateMs = 100;
+    /// <summary>The pace of a busy loop: a flush every millisecond serves many peers for less than a flush after every read.</summary>
+    private const int BusyUpdateMs = 1;
+    private volatile bool _flushOnReceive;
 
     /// <summary>The socket layer's manager, with its socket in view: a flush waits until what has arrived is read.</summary>
     private sealed class Manager(ILiteNetEventListener listener) : LiteNetManager(listener, null)
@@ -149,9 +152,20 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             var now = NowMs;
             _host.Tick(now);
             _addresses.Prune(now);
-            // A quiet loop sleeps: with no peer its timers have nothing to do.
-            if (_manager.ConnectedPeersCount == 0) _manager.UpdateTime = IdleUpdateMs;
+            Pace();
         }
+    }
+
+    /// <summary>
+    /// Sets the loop's pace by its load: asleep with no peer; with few peers, a flush as soon as
+    /// what arrived is read (low latency, and little work between messages); with many, a flush
+    /// every millisecond, which then carries many messages at once.
+    /// </summary>
+    private void Pace()
+    {
+        int peers = _manager.ConnectedPeersCount;
+        _flushOnReceive = _options.FlushOnReceive && peers <= _options.FlushOnReceivePeers;
+        _manager.UpdateTime = peers == 0 ? IdleUpdateMs : _flushOnReceive ? Math.Max(1, _options.FlushIntervalMs) : BusyUpdateMs;
     }
 
     // ---------------------------------------------------------------- admission
@@ -198,7 +212,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             _peers[peer.Id] = peer;
             _pending[peer.Id] = true;
             _addresses.Admitted(from);
-            _manager.UpdateTime = Math.Max(1, _options.FlushIntervalMs);
+            Pace();
             _host.Admit(peer.Id, hello, now);
             // Counted as admitted first, then no longer as on its way: the front never sees a gap.
             if (!hello.MayRedirect) Arrived?.Invoke();
@@ -250,7 +264,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         }
         // Relayed messages leave as soon as what has arrived is read, rather than at the next
         // flush tick: one flush for a burst of datagrams, not one for each.
-        if (_options.FlushOnReceive && _manager.Socket is { Available: 0 }) _manager.TriggerUpdate();
+        if (_flushOnReceive && _manager.Socket is { Available: 0 }) _manager.TriggerUpdate();
     }
 
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
