@@ -6,9 +6,6 @@ namespace Quarn.Game.Tests;
 /// <summary>The main menu and its panels at small, usual and large window sizes, in both languages.</summary>
 public class MenuLayoutTests
 {
-    // A generous width per letter of the game's font, as a share of its size.
-    private const float LetterWidth = 0.62f;
-
     [Theory]
     [InlineData(640, 360, "en")]
     [InlineData(640, 360, "tr")]
@@ -38,29 +35,14 @@ public class MenuLayoutTests
             {
                 var r = w.Rect;
                 Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
-                    $"{Describe(w)} is cut by the {width}x{height} window: {r}");
-                if (w is Text t && t.Content.Length > 0) AssertFits(t);
+                    $"{LayoutChecks.Describe(w)} is cut by the {width}x{height} window: {r}");
+                if (w is Text t && t.Content.Length > 0) LayoutChecks.AssertFits(t);
             }
 
             var controls = widgets.OfType<Selectable>().ToList();
             for (int i = 0; i < controls.Count; i++)
                 for (int j = i + 1; j < controls.Count; j++)
-                    Assert.False(Overlap(controls[i].Rect, controls[j].Rect), $"{Describe(controls[i])} overlaps {Describe(controls[j])}");
+                    Assert.False(LayoutChecks.Overlap(controls[i].Rect, controls[j].Rect), $"{LayoutChecks.Describe(controls[i])} overlaps {LayoutChecks.Describe(controls[j])}");
         }
     }
-
-    private static void AssertFits(Text t)
-    {
-        var r = t.Rect;
-        float px = t.FontSize * t.UiScale;
-        var lines = t.Content.Split('\n');
-        float widest = lines.Max(l => l.Length) * px * LetterWidth;
-        Assert.True(widest <= r.Width + 1, $"{Describe(t)} \"{t.Content}\" needs about {widest:F0} px, has {r.Width:F0}");
-        Assert.True(lines.Length * px * 1.2f <= r.Height + 1, $"{Describe(t)} needs {lines.Length} lines of {px:F0} px, has {r.Height:F0}");
-    }
-
-    private static bool Overlap(ScreenRect a, ScreenRect b) =>
-        a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
-
-    private static string Describe(Widget w) => w.Transform.Parent is { } p ? p.GameObject.Name + "/" + w.Name : w.Name;
 }

@@ -5,29 +5,37 @@ namespace Quarn.Game.InGameUi;
 
 /// <summary>
 /// Keeps the cars' name labels off the HUD: a label that would overlap a panel of the HUD or an
-/// on-screen driving control is made invisible until its car moves clear again. The labels are
-/// looked up a few times a second; the per-frame check allocates nothing.
+/// on-screen driving control is made invisible until its car moves clear again. The labels hang
+/// under the dashboard: they are looked up again only when its children change (a car comes or
+/// goes), so the per-frame check allocates nothing.
 /// </summary>
 public sealed class NameTagMask : Component
 {
-    private const int LookUpEveryFrames = 15;
-
     /// <summary>The widgets no name label may cover (set by the scene).</summary>
     public readonly List<Widget> Covers = new();
 
+    /// <summary>The object the name labels are made under (the dashboard).</summary>
+    public Transform? LabelParent;
+
     private readonly List<PlayerTag> _tags = new();
+    private readonly List<Text?> _texts = new();
     private readonly Dictionary<Text, float> _alphaOf = new();
-    private int _frame;
+    private int _children = -1;
 
     protected override void LateUpdate()
     {
-        if (_frame++ % LookUpEveryFrames == 0) App.Scenes.FindObjectsOfType(_tags);
+        int children = LabelParent?.ChildCount ?? 0;
+        if (children != _children)
+        {
+            _children = children;
+            App.Scenes.FindObjectsOfType(_tags);
+            _texts.Clear();
+            for (int i = 0; i < _tags.Count; i++) _texts.Add(_tags[i].Label?.GetComponentInChildren<Text>());
+        }
         for (int i = 0; i < _tags.Count; i++)
         {
-            var label = _tags[i].IsAlive() ? _tags[i].Label : null;
-            if (label is null || label.IsDestroyed) continue;
-            var text = label.GetComponentInChildren<Text>();
-            if (text is null) continue;
+            var text = _texts[i];
+            if (text is null || text.IsDestroyed || !_tags[i].IsAlive()) continue;
             bool hidden = text.Color.A <= 0f;
             bool covers = Covered(text.Rect);
             if (covers && !hidden)

@@ -54,8 +54,11 @@ public static class ArenaHudBuilder
             if (canvas.Find(name)?.GameObject.GetComponent<Widget>() is { } w) mask.Covers.Add(w);
         if (chat.GetComponent<Widget>() is { } chatWindow) mask.Covers.Add(chatWindow);
         if (canvas.GameObject.GetComponentInChildren<CarDashboard>() is { } dash)
+        {
+            mask.LabelParent = dash.Transform;
             foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText })
                 if (w is not null) mask.Covers.Add(w);
+        }
     }
 
     private static LeaderBoard BuildLeaderBoard(Transform canvas)

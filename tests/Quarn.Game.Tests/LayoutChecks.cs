@@ -1,0 +1,43 @@
+using Quarn.Engine.UI;
+
+namespace Quarn.Game.Tests;
+
+/// <summary>What a layout test asks of each widget: that its text fits its box and that controls do not overlap.</summary>
+internal static class LayoutChecks
+{
+    // A generous width per letter of the game's font, as a share of its size.
+    private const float LetterWidth = 0.62f;
+
+    public static void AssertFits(Text t)
+    {
+        var r = t.Rect;
+        float px = t.FontSize * t.UiScale;
+        var lines = t.WordWrap ? Wrap(t.Content, r.Width / (px * LetterWidth)) : t.Content.Split('\n');
+        float widest = lines.Max(l => l.Length) * px * LetterWidth;
+        Assert.True(widest <= r.Width + 1, $"{Describe(t)} \"{t.Content}\" needs about {widest:F0} px, has {r.Width:F0}");
+        Assert.True(lines.Length * px * 1.2f <= r.Height + 1, $"{Describe(t)} needs {lines.Length} lines of {px:F0} px, has {r.Height:F0}");
+    }
+
+    /// <summary>Lines of at most <paramref name="letters"/> letters, broken between words as a word-wrapping label breaks them.</summary>
+    private static string[] Wrap(string text, float letters)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var longer = line.Length == 0 ? word : line + " " + word;
+                if (longer.Length <= letters || line.Length == 0) line = longer;
+                else { lines.Add(line); line = word; }
+            }
+            lines.Add(line);
+        }
+        return lines.ToArray();
+    }
+
+    public static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
+
+    public static string Describe(Widget w) => w.Transform.Parent is { } p ? p.GameObject.Name + "/" + w.Name : w.Name;
+}
