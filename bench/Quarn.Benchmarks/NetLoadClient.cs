@@ -54,7 +54,7 @@ internal static class NetLoadClient
         {
             if (sw.Elapsed.TotalSeconds > 90)
             {
-                Console.WriteLine($"failed {players.Count(p => !p.InRoom && !p.Refused)} players never got a seat");
+                Console.WriteLine($"failed {players.Count(p => !p.InRoom)} players never got a seat ({players.Count(p => p.Refused)} were refused)");
                 foreach (var w in workers) w.Stop();
                 return 1;
             }

@@ -32,7 +32,7 @@ public sealed class NetRelayBench : IBenchCommand
         NiceLoad = !a.Has("no-nice");
         MeasureSeconds = Math.Clamp(a.Int("seconds", 5), 1, 60);
         var loadArgs = new[] { "--threads", a.Int("threads", 2).ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString() };
-        var serverArgs = new[] { "native", "trigger" }.Where(a.Has).Select(x => "--" + x).Concat(a.Has("flush-ms") ? new[] { "--flush-ms", a.Str("flush-ms") } : Array.Empty<string>()).ToArray();
+        var serverArgs = new[] { "native", "timer" }.Where(a.Has).Select(x => "--" + x).Concat(a.Has("flush-ms") ? new[] { "--flush-ms", a.Str("flush-ms") } : Array.Empty<string>()).ToArray();
         var total = Stopwatch.StartNew();
         var children = new List<Child>();
         long t0 = Stopwatch.GetTimestamp();
@@ -66,7 +66,7 @@ public sealed class NetRelayBench : IBenchCommand
         var results = new List<StepResult>();
         var server = StartChild(children, [.. serverArgs, "--port", "0"]);
         var ports = server.WaitFor("listening ", 30) ?? throw new InvalidOperationException("the server did not start");
-        if (idle) MeasureIdle(server);
+        if (idle) MeasureIdle(server, "fresh, still compiling its first calls");
         var loads = new List<Child>();
         int roomsRunning = 0;
         foreach (var rooms in steps)
@@ -76,6 +76,11 @@ public sealed class NetRelayBench : IBenchCommand
             if (total.Elapsed.TotalMinutes > 12) { Console.WriteLine("  (time limit: stopping the steps here)"); break; }
         }
         foreach (var c in loads) c.Quit(); // players first, then the server
+        if (idle)
+        {
+            Thread.Sleep(12_000); // the last players' goodbyes, and the socket layer letting go of their connections
+            MeasureIdle(server, "after the load, every player gone");
+        }
         server.Quit();
         children.Clear();
         return results;
@@ -99,14 +104,14 @@ public sealed class NetRelayBench : IBenchCommand
     }
 
     /// <summary>The server's CPU with no player at all: what its loops cost by themselves.</summary>
-    private static void MeasureIdle(Child server)
+    private static void MeasureIdle(Child server, string when)
     {
-        Thread.Sleep(1000);
+        Thread.Sleep(2000);
         var cpu0 = server.Process.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
         var pct = (server.Process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
-        Console.WriteLine($"  idle server (no player): {pct:F2} % of a core");
+        Console.WriteLine($"  idle server (no player; {when}): {pct:F2} % of a core");
     }
 
     /// <summary>
@@ -220,7 +225,7 @@ public sealed class NetRelayBench : IBenchCommand
         {
             var options = new RoomServerOptions { Port = a.Int("port"), Shards = a.Int("shards", 6), DisconnectTimeoutMs = 10_000, MaxPeersPerShard = 5000, MaxPlayers = a.Int("max-players"), NativeSockets = a.Has("native") };
             if (a.Has("flush-ms")) options.FlushIntervalMs = a.Int("flush-ms");
-            if (a.Has("trigger")) options.FlushOnReceive = true;
+            if (a.Has("timer")) options.FlushOnReceive = false;
             var server = new RoomServer(options);
             var member = a.Has("redis") ? NetClusterBench.JoinCluster(server, a) : null;
             server.Start();

@@ -10,7 +10,7 @@ var port = new Option<int>("--port") { Description = "Front port clients connect
 var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
 var shards = new Option<int>("--shards") { Description = "Network loops; 0 = one per two cores (at most 8).", DefaultValueFactory = _ => 0 };
 var timeout = new Option<int>("--disconnect-timeout") { Description = "Milliseconds of silence before a peer is dropped.", DefaultValueFactory = _ => 5000 };
-var flush = new Option<int>("--flush-ms") { Description = "Flush interval of each network loop in milliseconds.", DefaultValueFactory = _ => 1 };
+var flush = new Option<int>("--flush-ms") { Description = "Pace of each network loop's timers in milliseconds (what arrives is relayed at once).", DefaultValueFactory = _ => 10 };
 var maxPlayers = new Option<int>("--max-players") { Description = "Players admitted before \"server full\"; 0 = derived from the cores and the shards.", DefaultValueFactory = _ => 0 };
 var rejoin = new Option<int>("--rejoin-seconds") { Description = "Seconds a player whose connection was lost keeps the seat.", DefaultValueFactory = _ => 20 };
 var leaderboard = new Option<string>("--leaderboard")

@@ -14,7 +14,7 @@ namespace Quarn.Server;
 /// </summary>
 internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
 {
-    private readonly LiteNetManager _manager;
+    private readonly Manager _manager;
     private readonly RoomHost _host;
     private readonly object _gate = new();
     private readonly RoomServerOptions _options;
@@ -39,11 +39,11 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         _log = log;
         _addresses = new AddressGate(options);
         _host = new RoomHost(this, line => _log($"shard {index}: {line}"), $"r{index}-") { RejoinSeatMs = options.RejoinSeatMs, SilenceTimeoutMs = options.SilenceTimeoutMs };
-        _manager = new LiteNetManager(this, null)
+        _manager = new Manager(this)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
-            UpdateTime = Math.Max(1, options.FlushIntervalMs),
+            UpdateTime = IdleUpdateMs,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             PingInterval = 1000,
             UseNativeSockets = options.NativeSockets,
@@ -51,6 +51,18 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             // are ever held: a peer announcing a message of 65,535 pieces would pin megabytes.
             MaxFragmentsCount = (ushort)NetLimits.MaxFragmentsPerMessage,
         };
+    }
+
+    /// <summary>The pace of a loop with no peer: its own timers have nothing to do.</summary>
+    private const int IdleUpdateMs = 100;
+    /// <summary>The pace of a busy loop: a flush every millisecond serves many peers for less than a flush after every read.</summary>
+    private const int BusyUpdateMs = 1;
+    private volatile bool _flushOnReceive;
+
+    /// <summary>The socket layer's manager, with its socket in view: a flush waits until what has arrived is read.</summary>
+    private sealed class Manager(ILiteNetEventListener listener) : LiteNetManager(listener, null)
+    {
+        public Socket? Socket => _udpSocketv4;
     }
 
     public int Index { get; }
@@ -157,7 +169,20 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             var now = NowMs;
             _host.Tick(now);
             _addresses.Prune(now);
+            Pace();
         }
+    }
+
+    /// <summary>
+    /// Sets the loop's pace by its load: asleep with no peer; with few peers, a flush as soon as
+    /// what arrived is read (low latency, and little work between messages); with many, a flush
+    /// every millisecond, which then carries many messages at once.
+    /// </summary>
+    private void Pace()
+    {
+        int peers = _manager.ConnectedPeersCount;
+        _flushOnReceive = _options.FlushOnReceive && peers <= _options.FlushOnReceivePeers;
+        _manager.UpdateTime = peers == 0 ? IdleUpdateMs : _flushOnReceive ? Math.Max(1, _options.FlushIntervalMs) : BusyUpdateMs;
     }
 
     // ---------------------------------------------------------------- admission
@@ -234,8 +259,10 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         _peers[peer.Id] = peer;
         _pending[peer.Id] = true;
         _addresses.Admitted(from);
-        if (!hello.MayRedirect) Arrived?.Invoke();
+        Pace();
         _host.Admit(peer.Id, hello, now);
+        // Counted as admitted first, then no longer as on its way: the front never sees a gap.
+        if (!hello.MayRedirect) Arrived?.Invoke();
     }
 
     /// <summary>
@@ -307,8 +334,9 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             Settle(peer);
             _host.Received(peer.Id, reader.GetRemainingBytesSpan(), NowMs);
         }
-        // Relayed messages leave now rather than at the next flush tick.
-        if (_options.FlushOnReceive) _manager.TriggerUpdate();
+        // Relayed messages leave as soon as what has arrived is read, rather than at the next
+        // flush tick: one flush for a burst of datagrams, not one for each.
+        if (_flushOnReceive && _manager.Socket is { Available: 0 }) _manager.TriggerUpdate();
     }
 
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
