@@ -1,4 +1,5 @@
 using Quarn.Net;
+using Quarn.Server.Leaderboard;
 
 namespace Quarn.Server;
 
@@ -13,6 +14,7 @@ public sealed class RoomServer : IDisposable
 {
     private readonly Shard[] _shards;
     private readonly Action<string> _log;
+    private readonly SqliteLeaderboardStore? _leaderboard;
     private long _lastAgedMs;
     // Players the front has sent on and that have not arrived yet: they count against the
     // capacity, in the current hello-timeout window and the one before (older ones are not coming).
@@ -23,10 +25,17 @@ public sealed class RoomServer : IDisposable
         Options = options;
         _log = log ?? (_ => { });
         int n = options.EffectiveShards;
+        // One store for every shard: a player's scores are one board wherever their room is.
+        if (!string.IsNullOrEmpty(options.LeaderboardFile))
+        {
+            _leaderboard = new SqliteLeaderboardStore(options.LeaderboardFile);
+            _log($"Leaderboards kept in {_leaderboard.Path}.");
+        }
         _shards = new Shard[n];
         for (int i = 0; i < n; i++)
         {
             var shard = _shards[i] = new Shard(i, options, _log);
+            shard.Leaderboard = _leaderboard;
             shard.HasRoomFor = i == 0 ? _ => HasRoomForNewPlayer() : _ => AdmittedPlayers < Capacity;
             if (i > 0) shard.Arrived = () => { if (!TakeOne(ref _onTheirWayEarlier)) TakeOne(ref _onTheirWayRecent); };
         }
@@ -111,6 +120,32 @@ public sealed class RoomServer : IDisposable
         return pick.Port;
     }
 
+    /// <summary>
+    /// Hands the front's choice of where each new player goes to <paramref name="place"/> (a
+    /// cluster's directory, which answers later through <see cref="CompleteHello"/>); without it
+    /// the front chooses among this server's own shards.
+    /// </summary>
+    public void PlaceThrough(Action<PendingHello> place) => _shards[0].PlaceLater = place;
+
+    /// <summary>Answers a hello handed to the placement: a redirect to host ("" for this server) and port, or, with no port, admission at the front.</summary>
+    public void CompleteHello(PendingHello hello, string host, int? port) => hello.Shard.Complete(hello, host, port);
+
+    /// <summary>This server's own choice for a new player: a shard port, or null for the front.</summary>
+    public int? ChooseLocal(string version)
+    {
+        lock (_chooseGate) return _shards.Length > 1 ? ChooseShard(version) : null;
+    }
+    private readonly object _chooseGate = new();
+
+    /// <summary>Closing down: no new connections, and every player is told to carry on elsewhere.</summary>
+    public void Drain()
+    {
+        foreach (var s in _shards) s.Drain();
+    }
+
+    /// <summary>Every shard's part of a report to the cluster's room directory.</summary>
+    public Cluster.ShardReport[] ShardReports() => _shards.Select(s => s.Report()).ToArray();
+
     /// <summary>Connected peers on each network loop, front first.</summary>
     public int[] PeersPerShard() => _shards.Select(s => s.PeerCount).ToArray();
 
@@ -134,6 +169,7 @@ public sealed class RoomServer : IDisposable
     public void Dispose()
     {
         foreach (var s in _shards) s.Dispose();
+        _leaderboard?.Dispose();
     }
 }
 

@@ -4,6 +4,7 @@ using Quarn.Engine;
 using Quarn.Engine.Desktop;
 using Quarn.Net;
 using Quarn.Game;
+using Quarn.Game.Services;
 using Quarn.Game.Scenes;
 
 namespace Quarn;
@@ -35,12 +36,17 @@ public static class GameLauncher
             },
         };
         var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after writes its PNG." };
-        var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT (default 127.0.0.1:5055)." };
+        var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT (default 127.0.0.1:5055); several, comma-separated, are tried in turn." };
         var stats = new Option<bool>("--stats") { Description = "Log the average frame times every few seconds." };
+        var achievements = new Option<AchievementBackend>("--achievements")
+        {
+            Description = "The game service's rules: Ios (scores and the leaderboard only while signed in; the default), Google (the leaderboard without scores) or Default (none).",
+            DefaultValueFactory = _ => AchievementBackend.Ios,
+        };
 
         var root = new RootCommand("Quarn: a casual car-arena game.")
         {
-            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, stats, server,
+            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, stats, server, achievements,
         };
         root.SetAction(parsed => Run(new LaunchOptions
         {
@@ -57,22 +63,19 @@ public static class GameLauncher
             ScreenshotFile = parsed.GetValue(shotFile),
             Stats = parsed.GetValue(stats),
             Server = parsed.GetValue(server),
+            Achievements = parsed.GetValue(achievements),
         }));
         return root.Parse(args).Invoke();
     }
 
-    /// <summary>Reads "host:port" (an IPv6 address in brackets: "[::1]:5055").</summary>
+    /// <summary>
+    /// Reads "host:port" (an IPv6 address in brackets: "[::1]:5055"), or several separated by
+    /// commas: servers of one service, tried in turn when one does not answer.
+    /// </summary>
     public static bool TryParseServer(string text, out NetSettings? settings)
     {
-        settings = null;
-        var colon = text.LastIndexOf(':');
-        if (colon <= 0 || colon == text.Length - 1) return false;
-        var host = text[..colon].Trim('[', ']');
-        if (host.Length == 0 || host.Any(char.IsWhiteSpace)) return false;
-        if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
-            return false;
-        settings = new NetSettings { ServerAddress = host, Port = port };
-        return true;
+        settings = ServerEndpoint.TryParseList(text, out var servers) ? NetSettings.For(servers) : null;
+        return settings is not null;
     }
 
     private static int Run(LaunchOptions o)
@@ -98,7 +101,7 @@ public static class GameLauncher
         NetSettings? netSettings = null;
         if (o.Server is { } serverText && !TryParseServer(serverText, out netSettings))
         {
-            Console.Error.WriteLine($"Quarn cannot start: --server needs HOST:PORT with a port from 1 to 65535, not '{serverText}'.");
+            Console.Error.WriteLine($"Quarn cannot start: --server needs HOST:PORT (or several, comma-separated) with ports from 1 to 65535, not '{serverText}'.");
             return 2;
         }
 
@@ -119,6 +122,7 @@ public static class GameLauncher
         });
 
         if (netSettings is not null) NetClient.Of(app).Settings = netSettings;
+        AchievementManager.UseBackend(app, o.Achievements);
 
         if (o.Scene is { } asked)
         {
@@ -169,6 +173,7 @@ internal sealed class LaunchOptions
     public float? ScreenshotAfter { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool Stats { get; init; }
+    public AchievementBackend Achievements { get; init; }
 }
 
 /// <summary>Where the game keeps its files, and which language the system asks for.</summary>

@@ -24,6 +24,8 @@ public class ProtocolTests
             b => { var w = new NetWriter(); HelloMessage.Read(b).Write(w); return w.ToArray(); }),
         ["refusal"] = Codec(w => new RefusalMessage(RefusalReason.ServerFull).Write(w), Refusal),
         ["redirect"] = Codec(w => new RefusalMessage(RefusalReason.Redirect, 5057).Write(w), Refusal),
+        ["redirect to another server"] = Codec(w => new RefusalMessage(RefusalReason.Redirect, 5157, "10.0.0.2").Write(w), Refusal),
+        ["move"] = Session(new MoveMessage()),
         ["welcome"] = Session(new WelcomeMessage()),
         ["join random"] = Session(new JoinRandomMessage()),
         ["create room"] = Session(new CreateRoomMessage("arena", 7, true, JoinIfExists: true)),
@@ -40,6 +42,11 @@ public class ProtocolTests
         ["rpc"] = Session(new RpcMessage(2, 5, RpcTarget.AllBufferedViaServer, "Chat", Values)),
         ["instantiate"] = Session(new InstantiateMessage(1, 100001, "IO_E36", new Vector3(1, 2, 3), Quaternion.Identity, 4, Values)),
         ["destroy"] = Session(new DestroyMessage(100001)),
+        ["leaderboard submit"] = Session(new LeaderboardSubmitMessage(7, "mainLeaderboard", 1234, "0123456789ABCDEF0123")),
+        ["leaderboard query"] = Session(new LeaderboardQueryMessage(8, "mainLeaderboard", 10)),
+        ["leaderboard reply"] = Session(new LeaderboardReplyMessage(8, LeaderboardStatus.Ok,
+            [new LeaderboardEntry(1, "Ayla", 900), new LeaderboardEntry(2, "Bora", 700)], new LeaderboardEntry(2, "Bora", 700))),
+        ["leaderboard reply without a place"] = Session(new LeaderboardReplyMessage(9, LeaderboardStatus.NameTaken, [], null)),
         ["state"] = Codec(w =>
         {
             int at = StateMessage.Begin(w, 3, -77);
@@ -94,7 +101,7 @@ public class ProtocolTests
     [Fact]
     public void Every_kind_of_message_is_in_the_table()
     {
-        string[] notSession = ["hello", "refusal", "redirect"];
+        string[] notSession = ["hello", "refusal", "redirect", "redirect to another server"];
         var covered = Messages.Where(m => !notSession.Contains(m.Key)).Select(m => m.Value.Bytes[0]).ToHashSet();
         Assert.All(Enum.GetValues<NetOp>(), op => Assert.Contains((byte)op, covered));
     }

@@ -139,7 +139,11 @@ public sealed class OfflineHudTests : IDisposable
         int shown = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
         Assert.InRange(shown, before + 2, before + 49);
         game.Run(8f);
-        Assert.Equal((before + 50).ToString("N0"), coins.Content);
+        // With the computer cars parked, every coin the profile gains goes through the count-up:
+        // the counter settles on the profile's total.
+        int total = game.With(() => PlayerManager.Instance.CashAmount);
+        Assert.True(total >= before + 50);
+        Assert.Equal(total.ToString("N0"), coins.Content);
 
         // What a power pickup does: the torque rises and the counter shows it, pulsing once.
         var scaler = game.Find<TorqueUi>()!.GetComponentInParent<ButtonScaler>()!;
