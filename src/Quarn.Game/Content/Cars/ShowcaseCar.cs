@@ -8,7 +8,8 @@ namespace Quarn.Game.Content.Cars;
 /// <summary>
 /// A car of the catalogue standing still for show (the garage's cars, the main menu's): built by
 /// the car package's own builder, so it is the very car the arena drives, with its body held in
-/// place, its controller and engine sound off and its lamps glowing without lighting the scene.
+/// place, its engine off (no controller, no engine sound, no exhaust smoke) and its lamps glowing
+/// without lighting the scene.
 /// </summary>
 public static class ShowcaseCar
 {
@@ -19,6 +20,7 @@ public static class ShowcaseCar
             car.GetComponent<Rigidbody>()!.IsKinematic = true;
             car.GetComponent<CarController>()!.Enabled = false;
             car.GetComponent<CarAudio>()!.Enabled = false;
+            foreach (var smoke in car.GetComponentsInChildren<ParticleEffect>(includeInactive: true)) smoke.Enabled = false;
             foreach (var light in car.GetComponentsInChildren<Light>(includeInactive: true)) light.Enabled = false;
             beforeActivation?.Invoke(car);
         });
