@@ -15,12 +15,8 @@ public class GarageLayoutTests
     [InlineData(1920, 1080, "tr")]
     public void Nothing_is_cut_overlaps_or_outgrows_its_box(int width, int height, string language)
     {
-        var app = QuarnGame.CreateApp(new AppOptions { Language = language, ScreenWidth = width, ScreenHeight = height });
-        using var scope = app.MakeCurrent();
-        app.Scenes.LoadScene(SceneList.Garage);
-        app.Frame(1f / 30f);
-        app.Screen.Width = width; // the settings store asks for a resolution; the window keeps the size under test
-        app.Screen.Height = height;
+        var (app, scope) = LayoutChecks.Open(width, height, language, 1);
+        using var _ = scope;
         var canvas = app.Scenes.Find("GarageCanvas")!;
         app.Scenes.FindObjectOfType<Quarn.Game.Garage.VehicleSelector>()!.Next(); // a locked car: the lock, price and buy show
         app.Scenes.FindObjectOfType<Quarn.Game.Garage.GarageGUIController>()!.ShowCurrentVehicle();
@@ -33,18 +29,9 @@ public class GarageLayoutTests
             if (layer == canvas.Transform)
                 widgets.RemoveAll(w => w.Name == "TopBar" || w.GameObject.GetComponentInParent<Panel>() is { Stretch: true });
 
-            foreach (var w in widgets)
-            {
-                var r = w.Rect;
-                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
-                    $"{LayoutChecks.Describe(w)} is cut by the {width}x{height} window: {r}");
-                if (w is Text t && t.Content.Length > 0) LayoutChecks.AssertFits(t);
-            }
+            LayoutChecks.AssertInsideAndFitting(widgets, width, height);
             // The screen's groups stand apart: no two of them share a pixel.
-            var groups = widgets.Where(w => w.Transform.Parent == layer && w.Name != "Box" || w.Transform.Parent?.Name == "Box" && w.Name != "Inner").ToList();
-            for (int i = 0; i < groups.Count; i++)
-                for (int j = i + 1; j < groups.Count; j++)
-                    Assert.False(LayoutChecks.Overlap(groups[i].Rect, groups[j].Rect), $"{LayoutChecks.Describe(groups[i])} overlaps {LayoutChecks.Describe(groups[j])}");
+            LayoutChecks.AssertApart(widgets.Where(w => w.Transform.Parent == layer && w.Name != "Box" || w.Transform.Parent?.Name == "Box" && w.Name != "Inner").ToList());
             if (layer != canvas.Transform) layer.GameObject.SetActive(false);
         }
     }

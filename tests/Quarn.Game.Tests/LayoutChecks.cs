@@ -1,3 +1,4 @@
+using Quarn.Engine;
 using Quarn.Engine.UI;
 
 namespace Quarn.Game.Tests;
@@ -7,6 +8,39 @@ internal static class LayoutChecks
 {
     // A generous width per letter of the game's font, as a share of its size.
     private const float LetterWidth = 0.62f;
+
+    /// <summary>A game app with a window of the size under test, scene <paramref name="scene"/> loaded and started; current until disposed.</summary>
+    public static (App App, App.CurrentScope Scope) Open(int width, int height, string language, int scene)
+    {
+        var app = QuarnGame.CreateApp(new AppOptions { Language = language, ScreenWidth = width, ScreenHeight = height });
+        var scope = app.MakeCurrent();
+        app.Scenes.LoadScene(scene);
+        app.Frame(1f / 30f);
+        // The settings store asks for its resolution; the window here keeps the size under test.
+        app.Screen.Width = width;
+        app.Screen.Height = height;
+        return (app, scope);
+    }
+
+    /// <summary>Every widget lies inside the window and every text fits its box.</summary>
+    public static void AssertInsideAndFitting(IEnumerable<Widget> widgets, int width, int height)
+    {
+        foreach (var w in widgets)
+        {
+            var r = w.Rect;
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
+                $"{Describe(w)} is cut by the {width}x{height} window: {r}");
+            if (w is Text t && t.Content.Length > 0) AssertFits(t);
+        }
+    }
+
+    /// <summary>No two of <paramref name="widgets"/> share a pixel.</summary>
+    public static void AssertApart(IReadOnlyList<Widget> widgets)
+    {
+        for (int i = 0; i < widgets.Count; i++)
+            for (int j = i + 1; j < widgets.Count; j++)
+                Assert.False(Overlap(widgets[i].Rect, widgets[j].Rect), $"{Describe(widgets[i])} overlaps {Describe(widgets[j])}");
+    }
 
     public static void AssertFits(Text t)
     {
