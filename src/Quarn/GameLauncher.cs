@@ -150,7 +150,8 @@ public static class GameLauncher
                 Sound = !o.Mute,
                 ScreenshotAfter = o.ScreenshotAfter,
                 ScreenshotFile = o.ScreenshotFile,
-                ScreenshotWhenFile = o.ScreenshotWhenFile,
+                // Taken from where the game was started, whatever the current folder is later.
+                ScreenshotWhenFile = o.ScreenshotWhenFile is { } trigger ? Path.GetFullPath(trigger) : null,
                 LogFrameStats = o.Stats,
             });
         }
