@@ -22,6 +22,10 @@ public sealed partial class NetClient
                     if (_lobbyReportWanted) Report(c => c.OnJoinedLobby());
                     break;
                 case NetOp.JoinedRoom: OnJoinedRoom(NetMessage.Decode<JoinedRoomMessage>(ref r)); break;
+                case NetOp.Move:
+                    NetMessage.Decode<MoveMessage>(ref r);
+                    OnServerClosing();
+                    break;
                 case NetOp.JoinRandomFailed:
                 {
                     var m = NetMessage.Decode<JoinRandomFailedMessage>(ref r);
@@ -104,6 +108,7 @@ public sealed partial class NetClient
             room.Players.Add(_local);
         }
         _rejoinToken = m.RejoinToken;
+        _roomHost = (_link as LiteNetLink)?.Host ?? "";
         _roomPort = (_link as LiteNetLink)?.Port ?? 0;
         if (m.Rejoined)
         {
