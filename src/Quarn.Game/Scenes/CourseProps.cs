@@ -170,7 +170,7 @@ public static class CourseProps
         body.AngularDamping = 0.4f;
         var c = go.AddComponent<SphereCollider>();
         c.Radius = 1.2f;
-        c.Restitution = 0.6f;
+        c.Restitution = Quarn.Game.Goal.Ball.Restitution;
         c.Friction = 0.5f;
         var view = go.AddComponent<NetView>();
         view.ViewId = viewId;
