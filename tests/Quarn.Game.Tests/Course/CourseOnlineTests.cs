@@ -113,8 +113,9 @@ public sealed class CourseOnlineTests : IDisposable
         int coinsA = Coins(a);
 
         Park(a, pile);
-        _world.Until(() => onA.IsPickedUp && onB.IsPickedUp, "the pile is taken on both");
-        Park(a, new Vector3(0, 0.8f, -56f));
+        _world.Until(() => onA.IsPickedUp, "the pile is taken on a");
+        Park(a, new Vector3(0, 0.8f, -56f)); // off the hump before it rolls into the coins beside the pile
+        _world.Until(() => onB.IsPickedUp, "the pile is taken on b");
         Assert.InRange(Coins(a) - coinsA, CoinPickup.MinCoins, CoinPickup.MaxCoinsExclusive - 1);
         Assert.Equal(coinsB, Coins(b)); // only the picker is paid
         Assert.False(onB.GetComponent<Collider>()!.Enabled);
