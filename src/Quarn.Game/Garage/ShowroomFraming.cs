@@ -27,14 +27,26 @@ public sealed class ShowroomFraming : Component
     /// <summary>The farthest first distance: zoomed out from it the camera stays inside the room.</summary>
     public float MaxDistance { get; set; } = 10.5f;
 
+    private Camera? _camera;
+    private GarageVehicle? _measured;
+    private Vector3 _min, _max;
+
+    protected override void Awake() => _camera = GetComponent<Camera>();
+
     protected override void Update()
     {
         var car = VSelector?.CurrentVehicle;
-        if (Orbiter is null || car is null || CarCatalogue.Find(car.VehicleName) is not { } setup) return;
+        if (Orbiter is null || car is null) return;
+        // Measured once per car: the window's shape is all that changes from frame to frame.
+        if (car != _measured)
+        {
+            if (CarCatalogue.Find(car.VehicleName) is not { } setup) return;
+            (_min, _max) = ShowcaseCar.Extent(setup);
+            _measured = car;
+        }
 
-        var (min, max) = ShowcaseCar.Extent(setup);
-        var size = max - min;
-        float fov = GetComponent<Camera>()?.FieldOfView ?? 60f;
+        var (min, size) = (_min, _max - _min);
+        float fov = _camera?.FieldOfView ?? 60f;
         float tanUp = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
         float tanSide = tanUp * App.Screen.Width / MathF.Max(1f, App.Screen.Height);
         // The widest the car can look is its diagonal, seen across a corner.
