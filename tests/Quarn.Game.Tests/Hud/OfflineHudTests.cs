@@ -202,8 +202,9 @@ public sealed class OfflineHudTests : IDisposable
         var controls = new List<(string, ScreenRect)>();
         foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText })
             if (w is not null) controls.Add((w.Name, w.Rect));
-        var reset = game.App.Scenes.Find("ResetButton")?.GetComponent<Widget>();
-        if (reset is not null) controls.Add((reset.Name, reset.Rect));
+        foreach (var name in new[] { "ResetButton", "PauseButton" })
+            if (game.App.Scenes.Find(name)?.GetComponent<Widget>() is { } button) controls.Add((button.Name, button.Rect));
+        Assert.Equal(8, controls.Count);
         return controls;
     }
 
