@@ -20,6 +20,7 @@ internal sealed class InputReader
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift), (KeyboardKey.R, Key.R),
         (KeyboardKey.F12, Key.F12), (KeyboardKey.F11, Key.F11), (KeyboardKey.Q, Key.Q), (KeyboardKey.E, Key.E),
         (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.G, Key.G),
     };
 
     /// <summary>Gamepad buttons that stand for keys: the d-pad for the arrows, A for Enter, B and Start for Escape.</summary>
