@@ -125,6 +125,15 @@ public sealed class GameProcess : IDisposable
         Tools.Run("xdotool", Display!, "mouseup", "1");
     }
 
+    /// <summary>The game window's place and size on the screen, in pixels.</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
+    {
+        var values = Tools.Run("xdotool", Display!, "getwindowgeometry", "--shell", Window())
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => int.Parse(p[1]));
+        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
     /// <summary>Gives the game window the keyboard focus.</summary>
     public void Focus() => Tools.Run("xdotool", Display!, "windowfocus", "--sync", Window());
 

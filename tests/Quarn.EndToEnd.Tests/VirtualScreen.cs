@@ -16,6 +16,15 @@ public sealed class VirtualScreen : IDisposable
 
     public string Display { get; } = "";
 
+    /// <summary>The X server's frame buffer as a file (XWD), for pictures of what the screen shows.</summary>
+    public string FrameBufferFile => Path.Combine(_frameBufferFolder, "Xvfb_screen0");
+
+    private readonly string _frameBufferFolder = Path.Combine(Path.GetTempPath(), "quarn-xvfb-" + Guid.NewGuid().ToString("N")[..10]);
+
+    /// <summary>Writes what the screen shows inside <paramref name="window"/> (screen pixels) as a PNG.</summary>
+    public void Capture((int X, int Y, int Width, int Height) window, string pngPath) =>
+        ScreenCapture.WritePng(pngPath, ScreenCapture.Read(FrameBufferFile, window.X, window.Y, window.Width, window.Height), window.Width, window.Height);
+
     /// <summary>Why the window tests cannot run on this machine, or null when they can.</summary>
     public static string? MissingTools { get; } = FindMissing();
 
@@ -32,7 +41,9 @@ public sealed class VirtualScreen : IDisposable
         for (int n = 87; n < 160; n++)
         {
             if (InUse(n)) continue;
-            var p = Process.Start(new ProcessStartInfo(Tools.Find("Xvfb")!, new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
+            Directory.CreateDirectory(_frameBufferFolder);
+            var p = Process.Start(new ProcessStartInfo(Tools.Find("Xvfb")!,
+                new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-fbdir", _frameBufferFolder })
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -96,6 +107,7 @@ public sealed class VirtualScreen : IDisposable
     public void Dispose()
     {
         if (_xvfb is not null) Stop(_xvfb);
+        try { Directory.Delete(_frameBufferFolder, recursive: true); } catch (IOException) { }
     }
 }
 
