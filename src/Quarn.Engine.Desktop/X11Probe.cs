@@ -10,6 +10,9 @@ internal static partial class X11Probe
     {
         try
         {
+            // The window library turns on the X library's thread support before its first call;
+            // so must anything that calls it first, or the library's later calls may crash.
+            XInitThreads();
             var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero) return false;
             XCloseDisplay(handle);
@@ -26,4 +29,7 @@ internal static partial class X11Probe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
 }
