@@ -73,6 +73,8 @@ public class ArenaHudWindowTests
                 "--server", $"127.0.0.1:{ClosedPort()}", "--screenshot-after", "16", "--screenshot-file", shot },
             new Dictionary<string, string?> { ["QUARN_ADS"] = "off" });
         game.WaitForLog("Joined Room", seconds: 30);
+        // The settings store sizes the window once the room is joined: the player's size comes after it.
+        game.WaitForLog("Resolution set", seconds: 30);
         game.Focus();
         if ((w, h) != (1280, 720))
         {

@@ -123,6 +123,9 @@ public sealed class GameProcess : IDisposable
         Tools.Run("xdotool", Display!, "mousedown", "1");
         Thread.Sleep(300);
         Tools.Run("xdotool", Display!, "mouseup", "1");
+        // The release counts where the pointer is in the frame that reads it: the pointer stays a
+        // moment, so a slow frame never sees the release after the next move.
+        Thread.Sleep(150);
     }
 
     /// <summary>The game window's place and size on the screen, in pixels.</summary>
@@ -144,6 +147,9 @@ public sealed class GameProcess : IDisposable
         KeyDown(key);
         Thread.Sleep(150);
         KeyUp(key);
+        // And a moment before the next key, so two presses never share a frame of a slow machine
+        // (the same key twice would count once, two keys could be taken in the wrong order).
+        Thread.Sleep(150);
     }
 
     /// <summary>Resizes the game window, as a player dragging its corner does.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Quarn.EndToEnd.Tests;
@@ -17,25 +18,30 @@ public class JourneyTests
 
     private static readonly Dictionary<string, string?> Turkish = new() { ["LANG"] = "tr_TR.UTF-8", ["LC_ALL"] = null, ["LC_MESSAGES"] = null };
 
-    [WindowFact]
-    public void A_first_session_from_the_menu_through_the_garage_into_the_arena_and_back() => Journey("en", 1280, 720);
-
-    [WindowFact]
-    public void The_same_session_in_turkish_in_a_small_window() => Journey("tr", 640, 360);
-
-    private void Journey(string language, int w, int h)
+    [WindowTheory]
+    [InlineData("en", 1280, 720)]
+    [InlineData("tr", 1280, 720)]
+    [InlineData("en", 640, 360)]
+    [InlineData("tr", 640, 360)]
+    public void A_first_session_from_the_menu_through_the_garage_into_the_arena_and_back(string language, int w, int h)
     {
         var shots = Path.Combine(AppContext.BaseDirectory, "journey");
         Directory.CreateDirectory(shots);
         var env = new Dictionary<string, string?>(language == "tr" ? Turkish : new()) { ["QUARN_ADS"] = "fetch=0.3,video=1,endcard=0.3" };
         using var game = new GameProcess(_screen.Display, new[] { "--width", w.ToString(), "--height", h.ToString(), "--server", "127.0.0.1:1" }, env);
-        game.WaitForLog("First frame drawn");
+        game.WaitForLog("First frame drawn", seconds: 30);
         game.Focus();
-        // The settings store asks for a window of its own size at start; the player's window is the one under test.
+        // The settings store asks for a window of its own size before the first frame; the
+        // player's window is the one under test.
         game.Resize(w, h);
         Thread.Sleep(500);
-        float k = Math.Min(w / 1280f, h / 720f); // the menus scale with the window
         void Shot(string name) => _screen.Capture(game.Geometry(), Path.Combine(shots, $"{language}-{w}x{h}-{name}.png"));
+
+        // The menus and the garage are laid out for 1280 x 720 and scale with the window: a point
+        // of that layout, given by its anchor (0..1 of the window) and its offset (y up), is here.
+        float k = Math.Min(w / 1280f, h / 720f);
+        void ClickLayout(float anchorX, float anchorY, float dx, float dy) =>
+            game.Click((int)(anchorX * w + dx * k), (int)(h - (anchorY * h + dy * k)));
 
         Shot("1-menu");
         // Settings, with the keyboard: down to Settings, open, music off, the third steering entry.
@@ -54,53 +60,61 @@ public class JourneyTests
         game.Press("Return"); // accelerometer
         Thread.Sleep(300);
         Shot("3-settings-changed");
+        WaitForInt(game, "MusicPref", 0);
+        WaitForInt(game, "ControlsPref", 2);
         game.Press("Escape");
 
-        WaitForInt(game, "MusicPref", 0, seconds: 5);
-        WaitForInt(game, "ControlsPref", 2, seconds: 5);
-
         // The garage, with the mouse.
-        game.Click((int)(230 * k), (int)(h / 2f - 40 * k));
-        game.WaitForLog("Scene loaded: IO_Garage");
+        ClickLayout(0, 0.5f, 230, 40); // start
+        game.WaitForLog("Scene loaded: IO_Garage", seconds: 30);
         Thread.Sleep(800);
         Shot("4-garage");
 
         for (int video = 1; video <= 2; video++)
         {
-            // The garage looks for a loaded video every few seconds and then offers it.
-            Thread.Sleep(4000);
-            game.Click(w - 180, 126); // watch a video
-            Thread.Sleep(500);
-            Shot($"5-video-{video}");
-            WaitForInt(game, "CashAmount", 500 * video);
+            // The button wakes once the garage has seen a loaded video (it looks every few
+            // seconds): pressed before that, it does nothing, so it is pressed until one plays.
+            int paid = 500 * video;
+            Until(() =>
+            {
+                ClickLayout(1, 1, -180, -126); // watch a video
+                Thread.Sleep(300);
+                Shot($"5-video-{video}");
+                return WaitForInt(game, "CashAmount", paid, seconds: 4, fail: false);
+            }, $"a watched video paid {paid} coins in all", seconds: 40);
             Thread.Sleep(800);
             Shot($"6-reward-{video}");
-            game.Click(w / 2, h / 2 + 85); // OK
+            ClickLayout(0.5f, 0.5f, 0, -85); // the popup's OK
             Thread.Sleep(400);
+            Shot($"7-garage-after-reward-{video}");
         }
 
-        game.Click(w - 70, h / 2 - 30); // the next car: the cheapest one for sale
+        ClickLayout(1, 0.5f, -70, 30); // the next car: the cheapest one for sale
         Thread.Sleep(500);
-        game.Click(w / 2, h - 66);      // buy it with the thousand coins
+        Shot("8-for-sale");
+        ClickLayout(0.5f, 0, 0, 66);    // buy it with the thousand coins
+        WaitForInt(game, "CashAmount", 0);
         Thread.Sleep(500);
-        Shot("7-bought");
-        WaitForInt(game, "CashAmount", 0, seconds: 5);
+        Shot("9-bought");
 
-        game.Click(w - 154, h - 66); // play
-        game.WaitForLog("Scene loaded: IO_Main_Plane", seconds: 30);
-        Thread.Sleep(4000); // no server answers: the arena goes offline with computer cars
-        Shot("8-arena");
+        ClickLayout(1, 0, -154, 66); // play
+        game.WaitForLog("Scene loaded: IO_Main_Plane", seconds: 40);
+        // No server answers: the arena goes on offline, with computer cars.
+        game.WaitForLog("Connecting to the server failed.", seconds: 40);
+        Thread.Sleep(1500);
+        Shot("10-arena");
 
-        game.Click(w / 2, 34); // pause
+        // The arena's HUD keeps its size: the pause button top middle, Back under the overlay's middle.
+        game.Click(w / 2, 34);
         Thread.Sleep(400);
-        Shot("9-pause");
-        game.Click(w / 2, h / 2 + 45); // back
-        game.WaitForLog("Scene loaded: IO_Garage", times: 2, seconds: 30);
+        Shot("11-pause");
+        game.Click(w / 2, h / 2 + 45);
+        game.WaitForLog("Scene loaded: IO_Garage", times: 2, seconds: 40);
         Thread.Sleep(800);
-        Shot("10-garage-again");
+        Shot("12-garage-again");
 
-        var log = game.LogText();
-        Assert.DoesNotContain("[error]", log);
+        Assert.DoesNotContain("[error]", game.LogText());
+        Assert.False(game.HasExited, "the game ended on its own");
     }
 
     /// <summary>The integers of the game's preferences file (each change is saved at once).</summary>
@@ -111,18 +125,29 @@ public class JourneyTests
         return doc.RootElement.GetProperty("ints").Clone();
     }
 
-    private static void WaitForInt(GameProcess game, string key, int value, double seconds = 20)
+    private static bool WaitForInt(GameProcess game, string key, int value, double seconds = 20, bool fail = true)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
         while (true)
         {
             try
             {
-                if (Preferences(game).TryGetProperty(key, out var v) && v.GetInt32() == value) return;
+                if (Preferences(game).TryGetProperty(key, out var v) && v.GetInt32() == value) return true;
             }
-            catch (Exception e) when (e is IOException or JsonException) { } // caught mid-rename: look again
-            Assert.True(sw.Elapsed.TotalSeconds < seconds, $"{key} never became {value}");
+            catch (Exception e) when (e is IOException or JsonException or InvalidOperationException) { } // mid-rename, or not written yet
+            if (clock.Elapsed.TotalSeconds >= seconds)
+            {
+                Assert.False(fail, $"{key} never became {value}");
+                return false;
+            }
             Thread.Sleep(100);
         }
+    }
+
+    private static void Until(Func<bool> attempt, string what, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!attempt())
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"never: {what}");
     }
 }

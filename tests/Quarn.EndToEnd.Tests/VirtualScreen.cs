@@ -126,6 +126,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests; skipped with the reason when the screen or input tools are missing.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (VirtualScreen.MissingTools is { } why) Skip = why;
+    }
+}
+
 internal static class Tools
 {
     public static string? Find(string name)
