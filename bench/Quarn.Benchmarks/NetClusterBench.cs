@@ -16,7 +16,9 @@ namespace Quarn.Benchmarks;
 /// server's front. Prints, per server, players, relayed messages per second, CPU, the share of
 /// that CPU spent outside the network loops and the collector (the cluster runtime, the reports,
 /// the host) and its calls to the directory; then the relay latency and loss over all.
-/// `relay --cluster 3 [--rooms 1429] [--shards 3] [--seconds 5]`.
+/// `relay --cluster 3 [--rooms 1429] [--shards 3] [--seconds 5] [--standalone]`; --standalone runs the
+/// same servers and load without the cluster (each front places its players on its own server),
+/// the yardstick for what the cluster adds.
 /// </summary>
 internal static class NetClusterBench
 {
@@ -25,7 +27,9 @@ internal static class NetClusterBench
         int servers = Math.Max(1, a.Int("cluster", 3));
         int shards = a.Int("shards", 3);
         var steps = a.Has("rooms") ? a.Str("rooms").Split(',').Select(int.Parse).ToArray() : a.Has("quick") ? new[] { 30 } : new[] { 1429 };
-        var loadArgs = new[] { "--threads", a.Int("threads", 2).ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString() };
+        // Separate servers cannot share a room: there each room's players go to one server.
+        var loadArgs = new[] { "--threads", a.Int("threads", 2).ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString() }
+            .Concat(a.Has("standalone") ? ["--whole-rooms"] : Array.Empty<string>()).ToArray();
         NiceLoad = !a.Has("no-nice");
         MeasureSeconds = Math.Clamp(a.Int("seconds", 5), 1, 60);
         var redisServer = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
@@ -38,10 +42,12 @@ internal static class NetClusterBench
         {
             Thread.Sleep(300);
             var clusterId = "bench-" + Guid.NewGuid().ToString("N")[..8];
-            var nodes = Enumerable.Range(0, servers).Select(_ => StartChild(children, "serve", "--port", "0", "--shards", shards.ToString(),
-                "--redis", $"127.0.0.1:{redisPort}", "--cluster-id", clusterId, "--silo-port", FreeTcpPort().ToString(), "--cluster-size", servers.ToString())).ToList();
+            // --standalone: the same servers and load, each server on its own (the yardstick for the cluster's share).
+            bool standalone = a.Has("standalone");
+            var nodes = Enumerable.Range(0, servers).Select(_ => StartChild(children, ["serve", "--port", "0", "--shards", shards.ToString(),
+                .. standalone ? Array.Empty<string>() : ["--redis", $"127.0.0.1:{redisPort}", "--cluster-id", clusterId, "--silo-port", FreeTcpPort().ToString(), "--cluster-size", servers.ToString()]])).ToList();
             var fronts = nodes.Select(n => n.WaitFor("listening ", 90) ?? throw new InvalidOperationException("a server did not join the cluster")).ToList();
-            Console.WriteLine($"Room servers as one cluster: {servers} servers of {shards} shards, {Environment.ProcessorCount} cores, rooms of 7, states 10/s, flush 20/s, {MeasureSeconds:F0} s per step");
+            Console.WriteLine($"Room servers {(standalone ? "each on its own" : "as one cluster")}: {servers} servers of {shards} shards, {Environment.ProcessorCount} cores, rooms of 7, states 10/s, flush 20/s, {MeasureSeconds:F0} s per step");
             long t0 = Stopwatch.GetTimestamp();
             int roomsRunning = 0;
             var loads = new List<Child>();
@@ -73,7 +79,7 @@ internal static class NetClusterBench
         var after = nodes.Select(n => (Stats: StatsOf(n), Cpu: n.Process.TotalProcessorTime.TotalSeconds)).ToList();
         var (sent, received, lost, _, _, _, p50, p99) = CollectLoads(loads);
 
-        Console.WriteLine($"  {rooms} rooms:  server  players  relayed/s  CPU     cluster share  directory calls/s");
+        Console.WriteLine($"  {rooms} rooms:  server  players  relayed/s  CPU     outside loops  directory calls/s");
         double relayedAll = 0, callsAll = 0, cpuAll = 0, otherAll = 0;
         for (int i = 0; i < nodes.Count; i++)
         {
@@ -84,10 +90,10 @@ internal static class NetClusterBench
             double other = a.Stats.OtherCpu - b.Stats.OtherCpu;
             double calls = (a.Stats.DirectoryCalls - b.Stats.DirectoryCalls) / seconds;
             relayedAll += relayed; callsAll += calls; cpuAll += threads; otherAll += other;
-            Console.WriteLine($"              {i,6}  {a.Stats.Players,7}  {relayed,9:F0}  {cpu,4:F0} %  {(threads > 0 ? other / threads * 100 : double.NaN),9:F1} %  {calls,10:F1}   (peers per loop {a.Stats.PeersPerLoop})");
+            Console.WriteLine($"              {i,6}  {a.Stats.Players,7}  {relayed,9:F0}  {cpu,4:F0} %  {(threads > 0 ? other / threads * 100 : double.NaN),9:F1} %  {calls,10:F1}   (peers per loop {a.Stats.PeersPerLoop}; players placed without the directory {a.Stats.PlacedLocally})");
         }
         Console.WriteLine($"              all     {after.Sum(x => x.Stats.Players),7}  {relayedAll,9:F0}          {(cpuAll > 0 ? otherAll / cpuAll * 100 : double.NaN),9:F1} %  {callsAll,10:F1}");
-        Console.WriteLine($"  latency p50 {p50:F2} ms, p99 {p99:F2} ms; states sent {sent}, received {received}, lost {lost}");
+        Console.WriteLine($"  latency p50 {p50:F2} ms, p99 {p99:F2} ms; states sent {sent}, received {received} ({(sent > 0 ? (double)received / sent : 0):F2} receivers each; 6 in full rooms), lost {lost}");
     }
 
     /// <summary>Makes the bench's server process a silo of the cluster its arguments name.</summary>

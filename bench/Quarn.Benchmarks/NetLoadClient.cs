@@ -29,6 +29,7 @@ internal static class NetLoadClient
         var ports = a.Str("port").Split(',').Select(int.Parse).ToArray();
         int firstRoom = a.Int("first-room"), rooms = a.Int("rooms"), threads = Math.Max(1, a.Int("threads", 2)), pollMs = a.Int("poll-ms", 1);
         bool bare = a.Str("mode", "ours") == "bare";
+        bool wholeRooms = a.Has("whole-rooms");
         // Offered more players than the server takes, some are told "server full": they are settled too.
         bool allowRefused = a.Has("allow-refused");
         long t0 = a.Long("t0");
@@ -38,9 +39,9 @@ internal static class NetLoadClient
         for (int i = 0; i < players.Length; i++)
         {
             int room = firstRoom + i / PlayersPerRoom;
-            // The bare relay's loops each take whole rooms; a cluster's fronts take every player in
-            // turn, so that a room's players say hello at different servers.
-            int front = bare ? room % ports.Length : (room + i % PlayersPerRoom) % ports.Length;
+            // The bare relay's loops (and separate servers) each take whole rooms; a cluster's fronts
+            // take every player in turn, so that a room's players say hello at different servers.
+            int front = bare || wholeRooms ? room % ports.Length : (room + i % PlayersPerRoom) % ports.Length;
             players[i] = new LoadPlayer(room, i % PlayersPerRoom, ports[front], bare, t0);
             workers[i % threads].Add(players[i]);
         }

@@ -136,7 +136,7 @@ public sealed class NetRelayBench : IBenchCommand
     }
 
     /// <summary>The server's counters, its garbage collector's (bytes allocated, gen-0 collections) and its peers on each network loop.</summary>
-    internal sealed record ServerStats(int Rooms, int Players, long Out, long AllocatedBytes, int Gen0, string PeersPerLoop, long DirectoryCalls, double NetCpu, double GcCpu, double OtherCpu);
+    internal sealed record ServerStats(int Rooms, int Players, long Out, long AllocatedBytes, int Gen0, string PeersPerLoop, long DirectoryCalls, long PlacedLocally, double NetCpu, double GcCpu, double OtherCpu);
 
     internal sealed record StepResult(int Rooms, int Players, double RelayedPerSec, double CpuUsPerMsg, double P99Ms, long Lost);
 
@@ -213,7 +213,7 @@ public sealed class NetRelayBench : IBenchCommand
         var a = NetBenchArgs.Parse(args);
         Func<(int Rooms, int Players, long Out, string PerLoop)> stats;
         Action stop;
-        Func<long> directoryCalls = () => 0;
+        Func<(long Calls, long Fallbacks)> directory = () => (0, 0);
         if (a.Has("bare"))
         {
             var relays = Enumerable.Range(0, a.Int("shards", 1)).Select(_ => new NetBareRelay(a.Has("native"))).ToArray();
@@ -233,7 +233,7 @@ public sealed class NetRelayBench : IBenchCommand
             Console.WriteLine("listening " + server.Port);
             stats = () => { var c = server.Counters(); return (c.Rooms, c.Players, c.MessagesOut, string.Join(',', server.PeersPerShard())); };
             stop = () => { member?.Dispose(); server.Dispose(); };
-            if (member is not null) directoryCalls = () => member.Link.DirectoryCalls;
+            if (member is not null) directory = () => (member.Link.DirectoryCalls, member.Link.Fallbacks);
         }
         string? line;
         while ((line = Console.ReadLine()) is not null && line != "quit")
@@ -241,7 +241,7 @@ public sealed class NetRelayBench : IBenchCommand
             {
                 var s = stats();
                 var cpu = ThreadCpu.Split();
-                Console.WriteLine(FormattableString.Invariant($"stats {s.Rooms} {s.Players} {s.Out} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)} {s.PerLoop} {directoryCalls()} {cpu.NetSeconds} {cpu.GcSeconds} {cpu.OtherSeconds}"));
+                Console.WriteLine(FormattableString.Invariant($"stats {s.Rooms} {s.Players} {s.Out} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)} {s.PerLoop} {directory().Calls} {directory().Fallbacks} {cpu.NetSeconds} {cpu.GcSeconds} {cpu.OtherSeconds}"));
             }
         stop();
         return 0;
@@ -257,6 +257,6 @@ public sealed class NetRelayBench : IBenchCommand
         var p = server.WaitFor("stats ", 10)!.Split(' ');
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         return new ServerStats(int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), int.Parse(p[4]), p[5],
-            long.Parse(p[6]), double.Parse(p[7], inv), double.Parse(p[8], inv), double.Parse(p[9], inv));
+            long.Parse(p[6]), long.Parse(p[7]), double.Parse(p[8], inv), double.Parse(p[9], inv), double.Parse(p[10], inv));
     }
 }

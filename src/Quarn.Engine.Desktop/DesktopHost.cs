@@ -139,8 +139,10 @@ public sealed class DesktopHost
                 if (_captures.Count > 0) WriteCaptures(scene, cam, ui, gui);
                 timer.Restart();
                 scene.Draw(_app, cam, screen.Width, screen.Height);
-                ui.Draw(_app, gui, 1f);
                 Rlgl.DrawRenderBatchActive(); // count the GPU work of this frame in its draw time
+                double sceneMs = timer.Elapsed.TotalMilliseconds;
+                ui.Draw(_app, gui, 1f);
+                Rlgl.DrawRenderBatchActive();
                 double drawMs = timer.Elapsed.TotalMilliseconds;
                 timer.Restart();
                 Raylib.EndDrawing();
@@ -159,7 +161,7 @@ public sealed class DesktopHost
                 if (_options.LogFrameStats)
                 {
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
-                    if (stats.Add(updateMs, drawMs, presentMs, bytes, scene.DrawnObjects, ui.DrawnTexts.Count)) _log.Info(stats.Line());
+                    if (stats.Add(updateMs, sceneMs, drawMs, presentMs, bytes, scene.DrawnObjects, ui.DrawnTexts.Count)) _log.Info(stats.Line());
                 }
                 WaitForNextFrame(frameClock, frameStart, screen.TargetFrameRate);
             }
@@ -249,7 +251,7 @@ public sealed class DesktopHost
         private const int Window = 300;
         private readonly double[] _work = new double[Window];
         private readonly double[] _whole = new double[Window];
-        private double _update, _draw, _present;
+        private double _update, _scene, _draw, _present;
         private long _bytes, _jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(),
             _jitHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         private TimeSpan _jitTime = System.Runtime.JitInfo.GetCompilationTime(),
@@ -257,10 +259,11 @@ public sealed class DesktopHost
         private int _frames, _objects, _texts;
 
         /// <summary>Adds one frame; true when a window of frames is complete and <see cref="Line"/> reports it.</summary>
-        public bool Add(double updateMs, double drawMs, double presentMs, long bytes, int objects, int texts)
+        public bool Add(double updateMs, double sceneMs, double drawMs, double presentMs, long bytes, int objects, int texts)
         {
             if (_frames == Window) Reset();
             _update += updateMs;
+            _scene += sceneMs;
             _draw += drawMs;
             _present += presentMs;
             _work[_frames] = updateMs + drawMs;
@@ -286,7 +289,7 @@ public sealed class DesktopHost
             _jitTime = jitTime;
             _jitHere = jitHere;
             _jitTimeHere = jitTimeHere;
-            return $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms, present {_present / Window:F2} ms; "
+            return $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms (scene {_scene / Window:F2}, interface {(_draw - _scene) / Window:F2}), present {_present / Window:F2} ms; "
                 + $"update+draw median {_work[Window / 2]:F2} ms, worst {_work[^1]:F2} ms; whole frame median {_whole[Window / 2]:F2} ms, worst {_whole[^1]:F2} ms; "
                 + $"allocated {(double)_bytes / Window:F0} bytes per frame ({_bytes} in all); {compiled} methods compiled ({compileMs:F0} ms), "
                 + $"{compiledHere} of them in the frame loop ({compileMsHere:F1} ms); "
@@ -295,7 +298,7 @@ public sealed class DesktopHost
 
         private void Reset()
         {
-            _update = _draw = _present = 0;
+            _update = _scene = _draw = _present = 0;
             _bytes = 0;
             _frames = 0;
         }

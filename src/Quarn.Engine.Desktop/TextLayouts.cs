@@ -66,6 +66,13 @@ internal sealed class TextLayouts
 
     private TextLayout Build(string text, float px, float wrapWidth)
     {
+        // Most labels are one line (a counter, a name tag): laid out without splitting anything.
+        if (wrapWidth < 0 && !text.Contains('\n'))
+        {
+            var utf8 = Encode(text);
+            float width = utf8.Length <= 1 ? 0f : _fonts.Measure(utf8, px).X;
+            return new TextLayout { Lines = [utf8], Widths = [width], Width = width };
+        }
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {

@@ -189,9 +189,10 @@ internal sealed class UiRenderer
             var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
             if (outline)
             {
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) _fonts.Draw(utf8, pos + new Vector2(dx * o, dy * o), px, shadow);
+                // Four diagonal copies ring the letters as well as eight would, at half the drawing.
+                for (int dx = -1; dx <= 1; dx += 2)
+                    for (int dy = -1; dy <= 1; dy += 2)
+                        _fonts.Draw(utf8, pos + new Vector2(dx * o, dy * o), px, shadow);
             }
             _fonts.Draw(utf8, pos, px, main);
         }

@@ -37,7 +37,7 @@ public static class GameLauncher
         };
         var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after writes its PNG." };
         var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT (default 127.0.0.1:5055); several, comma-separated, are tried in turn." };
-        var stats = new Option<bool>("--stats") { Description = "Log the average frame times every few seconds." };
+        var stats = new Option<bool>("--stats") { Description = "Log frame figures every 300 frames: times (average, median, worst), bytes allocated per frame, methods compiled." };
         var achievements = new Option<AchievementBackend>("--achievements")
         {
             Description = "The game service's rules: Ios (scores and the leaderboard only while signed in; the default), Google (the leaderboard without scores) or Default (none).",

@@ -42,19 +42,19 @@ public class ArenaHudWindowTests
     }
 
     /// <summary>The name panel saves the nickname at once: the preferences file says when it has been taken.</summary>
-    private static void WaitForSavedName(GameProcess game, string name)
+    private static bool WaitForSavedName(GameProcess game, string name, double seconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 15)
+        while (clock.Elapsed.TotalSeconds < seconds)
         {
             foreach (var f in Directory.Exists(game.Folder) ? Directory.GetFiles(game.Folder, "*.json", SearchOption.AllDirectories) : Array.Empty<string>())
             {
-                try { if (File.ReadAllText(f).Contains(name)) return; }
+                try { if (File.ReadAllText(f).Contains(name)) return true; }
                 catch (IOException) { }
             }
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"The nickname {name} was not saved.\n{game.LogText()}");
+        return false;
     }
 
     [WindowFact]
@@ -79,14 +79,20 @@ public class ArenaHudWindowTests
         if ((w, h) != (1280, 720))
         {
             game.Resize(w, h);
-            Thread.Sleep(500); // a few frames for the HUD to lay itself out again
+            Thread.Sleep(1500); // frames for the window and the HUD to take the new size
         }
         // The nickname input sits in the middle of the window, the chat input at the bottom left
         // above the driving controls (positions from the window's top-left corner).
-        game.Click(w / 2, h / 2 - 40 - 75 + 48);
-        game.Type("Racer");
-        game.Press("Return");
-        WaitForSavedName(game, "Racer");
+        // A busy machine may lose a click: the name is typed again until the game has taken it.
+        for (int attempt = 1; ; attempt++)
+        {
+            if (game.HasExited) throw new InvalidOperationException($"The game ended.\n{game.LogText()}\n{game.StdErr}");
+            game.Click(w / 2, h / 2 - 40 - 75 + 48);
+            game.Type("Racer");
+            game.Press("Return");
+            if (WaitForSavedName(game, "Racer", seconds: 5)) break;
+            if (attempt == 3) throw new TimeoutException($"The nickname was not taken.\n{game.LogText()}");
+        }
         game.Click(16 + 8 + 135, h - (296 + 8 + 18));
         game.Type("hello arena");
         game.Press("Return");

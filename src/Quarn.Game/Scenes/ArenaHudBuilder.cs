@@ -82,6 +82,7 @@ public static class ArenaHudBuilder
             var row = MenuWidgets.Label(rows.Transform, "Row" + (i + 1), LeaderBoard.EmptyRow, 19, new Vector2(0, 1),
                 new Vector2(0, -i * rowHeight), new Vector2(width - 28, rowHeight), align: TextAlign.Left);
             row.Pivot = new Vector2(0, 1);
+            row.Outline = false; // on its dark panel a row reads well without, at an eighth of the drawing
         }
         var board = root.AddComponent<LeaderBoard>();
         board.LeaderBoardGo = rows;
@@ -119,6 +120,7 @@ public static class ArenaHudBuilder
 
         var log = MenuWidgets.Label(t, "WholeChatText", "", 16, new Vector2(0, 0), Vector2.Zero, new Vector2(400, 40), align: TextAlign.Left);
         log.Pivot = Vector2.Zero;
+        log.Outline = false;
 
         var inputGo = new GameObject("ChatText", t);
         var input = inputGo.AddComponent<InputField>();

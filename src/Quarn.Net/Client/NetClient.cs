@@ -20,10 +20,11 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private ClientState _state = ClientState.Initialising;
     private bool _offline, _welcomed, _lobbyReportWanted, _mayRedirect, _inEarlyUpdate, _finishDisconnect;
     // The address list: which server's front the next connection tries first, how many fronts
-    // this connection attempt has tried, whether the link leads to where a front sent us, and a
-    // link to open once this frame's poll is over (a redirect, or the next address).
+    // this connection attempt has tried, whether a front sent us on to another server (not one
+    // of its own loops), and a link to open once this frame's poll is over (a redirect, or the
+    // next address).
     private int _serverIndex, _frontsTried;
-    private bool _viaRedirect;
+    private bool _onAnotherServer;
     private (string Host, int Port, bool IsFront)? _nextLink;
     // Rejoin: the seat's token, the server and shard the room lives on, and the attempts' timing.
     private ulong _rejoinToken;
@@ -106,7 +107,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private void Open(string host, int port, bool isFront)
     {
         _mayRedirect = isFront;
-        _viaRedirect = !isFront;
+        if (isFront) _onAnotherServer = false;
         _link = new LiteNetLink(Settings, host, port, Hello(0));
     }
 
@@ -196,8 +197,12 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         l?.Dispose();
     }
 
-    void IClientLinkHandler.OnLinkRedirected(string host, int port) =>
+    void IClientLinkHandler.OnLinkRedirected(string host, int port)
+    {
+        // A redirect without an address is to another loop of the front's own server.
+        _onAnotherServer = host.Length > 0;
         _nextLink = (host.Length > 0 ? host : (_link as LiteNetLink)?.Host ?? Settings.ServerAddress, port, false);
+    }
 
     void IClientLinkHandler.OnLinkClosed(DisconnectCause cause, bool wasConnected)
     {
@@ -209,7 +214,12 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             if (cause is DisconnectCause.SeatGone or DisconnectCause.ProtocolMismatch or DisconnectCause.ProtocolError or DisconnectCause.Flooding) GiveUpRejoin(cause);
             // With other servers to go to, a room server that does not answer is taken for gone
             // (its room with it): the player is better off in a new room than waiting.
-            else if (Settings.ServerCount > 1 && cause is DisconnectCause.ConnectionFailed or DisconnectCause.HostUnreachable) GiveUpRejoin(cause);
+            else if (Settings.ServerCount > 1 && cause is DisconnectCause.ConnectionFailed or DisconnectCause.HostUnreachable)
+            {
+                // Gone with the room's server: its front, when the room was on the front's own server.
+                if (!_onAnotherServer) NextServer();
+                GiveUpRejoin(cause);
+            }
             return;
         }
         if (welcomed && _room is not null && !_offline && Settings.RejoinSeconds > 0 && _rejoinToken != 0
@@ -231,9 +241,9 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         if (_nextLink is not null) return; // the shard hand-over closes the first link on purpose
         if (welcomed)
         {
-            // A front that went away is not the first to try next time; a shard another front
-            // sent us to says nothing about that front.
-            if (!_viaRedirect) NextServer();
+            // A front that went away is not the first to try next time; another server that a
+            // front sent us to says nothing about that front.
+            if (!_onAnotherServer) NextServer();
         }
         else
         {
@@ -260,10 +270,9 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private void OnServerClosing()
     {
         _app.Log.Info("The room server is closing; leaving it.");
-        bool atFront = !_viaRedirect;
         LetGoOfLink();
         _state = ClientState.Disconnected;
-        if (atFront) NextServer();
+        if (!_onAnotherServer) NextServer();
         Report(c => c.OnDisconnected(DisconnectCause.ServerClosing));
     }
 
