@@ -89,7 +89,7 @@ public sealed class GameProcess : IDisposable
         while (Count(LogText(), text) < times)
         {
             if (_process.HasExited && Count(LogText(), text) < times)
-                throw new Xunit.Sdk.XunitException($"The game ended (code {_process.ExitCode}) before logging \"{text}\".\n{LogText()}\n{StdErr}");
+                throw new Xunit.Sdk.XunitException($"The game ended (code {_process.ExitCode}) before logging \"{text}\".\n{LogText()}\n{StdErr}\n{StdOut}");
             if (clock.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException($"The game did not log \"{text}\" within {seconds} s.\n{LogText()}\n{StdErr}");
             Thread.Sleep(50);

@@ -38,7 +38,8 @@ public sealed class VirtualScreen : IDisposable
     public VirtualScreen()
     {
         if (MissingTools is not null) return;
-        for (int n = 87; n < 160; n++)
+        // High numbers, clear of the displays that desktops and other test runs commonly take.
+        for (int n = 160; n < 400; n++)
         {
             if (InUse(n)) continue;
             Directory.CreateDirectory(_frameBufferFolder);
@@ -53,10 +54,12 @@ public sealed class VirtualScreen : IDisposable
             p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
+            // Another run may have taken the same number a moment ago: the display is ours only
+            // when its lock file names our server, which has not given up.
             var ready = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && ready.Elapsed < TimeSpan.FromSeconds(10))
+            while (!p.HasExited && !Owns(n, p) && ready.Elapsed < TimeSpan.FromSeconds(10))
                 Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!p.HasExited && Owns(n, p))
             {
                 _xvfb = p;
                 Display = $":{n}";
@@ -67,20 +70,43 @@ public sealed class VirtualScreen : IDisposable
         throw new InvalidOperationException("No free display number for Xvfb.");
     }
 
+    private static bool Owns(int n, Process server)
+    {
+        if (!File.Exists($"/tmp/.X11-unix/X{n}")) return false;
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) && pid == server.Id; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>
-    /// A display is taken while its lock file names a live process. A lock left by a server that
-    /// died is stale: the X server replaces it itself when it starts.
+    /// A display is taken while an X server answers on its socket, or while its lock file is new
+    /// or names a live process (a server starting). Other sessions of this machine may run in
+    /// process spaces of their own, where the lock's process cannot be seen: only a lock whose
+    /// socket no longer answers, and that is not fresh, is stale (the X server replaces it).
     /// </summary>
     private static bool InUse(int n)
     {
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(socket) && Answers(socket)) return true;
         var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        if (!File.Exists(lockFile)) return false;
         try
         {
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(lockFile) < TimeSpan.FromMinutes(1)) return true;
             return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != Esrch;
         }
         catch (IOException) { return true; }
         catch (UnauthorizedAccessException) { return true; }
+    }
+
+    private static bool Answers(string socketPath)
+    {
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     private const int Esrch = 3;
