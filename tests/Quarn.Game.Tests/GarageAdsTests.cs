@@ -77,6 +77,24 @@ public class GarageAdsTests
     }
 
     [Fact]
+    public void A_video_started_and_closed_early_from_the_keyboard_leaves_a_button_selected()
+    {
+        using var g = new GarageRig(ads: AdsSettings.Instant with { RewardedVideoSeconds = 30 });
+        UntilVideoReady(g);
+        TabTo(g, "WatchAdsButton");
+        g.Press(Key.Enter);
+        Assert.Equal(AdKind.Rewarded, g.Sdk.Covering);
+        g.Press(Key.Escape);
+        g.Frames(2);
+
+        Assert.Equal(AdKind.None, g.Sdk.Covering);
+        Assert.Same(g.Button("PlayButton"), Selected(g));
+        g.Press(Key.Enter);
+        for (int i = 0; i < 10 && g.App.Scenes.ActiveScene.Name != SceneList.Arena; i++) g.Frames(1);
+        Assert.Equal(SceneList.Arena, g.App.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
     public void A_popup_closed_gives_the_selection_back_to_the_button_that_had_it()
     {
         using var g = new GarageRig();

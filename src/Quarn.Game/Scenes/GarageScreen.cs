@@ -57,7 +57,7 @@ public static class GarageScreen
         play.HoverColor = PlayHover;
         screen.PlayButton = play;
 
-        screen.RewardPopupPanel = BuildRewardPopup(ct, new Selectable?[] { watch, play, screen.BuyButton, screen.BackButton });
+        screen.RewardPopupPanel = BuildRewardPopup(ct, screen);
         BuildLoadingScreen(ct, screen);
         canvas.AddComponent<GarageKeys>().Screen = screen;
         return screen;
@@ -139,8 +139,8 @@ public static class GarageScreen
             pivot: new Vector2(0.5f, 0), clickSound: false);
     }
 
-    /// <summary>The popup that tells of coins paid; its OK takes the keyboard while it is open, then hands it to <paramref name="returnTo"/>.</summary>
-    private static GameObject BuildRewardPopup(Transform ct, Selectable?[] returnTo)
+    /// <summary>The popup that tells of coins paid; its OK takes the keyboard while it is open.</summary>
+    private static GameObject BuildRewardPopup(Transform ct, GarageGUIController screen)
     {
         var (popup, box) = MenuWidgets.ModalPanel(ct, "RewardPopupPanel", new Vector2(560, 280));
         var text = MenuWidgets.Label(box, "Text", "congrats_coin_earn", 30, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(500, 130),
@@ -149,7 +149,7 @@ public static class GarageScreen
         var ok = MenuWidgets.Button(box, "OkButton", "ok", new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(220, 56), () => popup.SetActive(false));
         var focus = popup.AddComponent<PopupFocus>();
         focus.Default = ok;
-        focus.ReturnTo = returnTo;
+        focus.ReturnElsewhere = screen.SelectWorkingButton;
         return popup;
     }
 
