@@ -200,11 +200,11 @@ public sealed class OfflineHudTests : IDisposable
     {
         var dash = game.Find<CarDashboard>()!;
         var controls = new List<(string, ScreenRect)>();
-        foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText })
+        foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText, dash.GearText })
             if (w is not null) controls.Add((w.Name, w.Rect));
         foreach (var name in new[] { "ResetButton", "PauseButton" })
             if (game.App.Scenes.Find(name)?.GetComponent<Widget>() is { } button) controls.Add((button.Name, button.Rect));
-        Assert.Equal(8, controls.Count);
+        Assert.Equal(9, controls.Count);
         return controls;
     }
 
@@ -222,6 +222,11 @@ public sealed class OfflineHudTests : IDisposable
             game.Run(0.2f);
             var hud = HudRects(game);
             Assert.Equal(5, hud.Count);
+            // The driving controls keep apart too (the steering wheel stands in for the arrows: one of them is shown).
+            var controls = DrivingControls(game);
+            foreach (var (a, ra) in controls)
+                foreach (var (b, rb) in controls)
+                    if (a != b && a != "SteeringWheel" && b != "SteeringWheel") Assert.False(Overlap(ra, rb), $"{a} {ra} covers {b} {rb} at {w}x{h}");
             foreach (var (name, r) in hud)
             {
                 Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{name} {r} leaves {w}x{h}");
