@@ -58,7 +58,7 @@ public static class ArenaHudBuilder
         if (canvas.GameObject.GetComponentInChildren<CarDashboard>() is { } dash)
         {
             mask.LabelParent = dash.Transform;
-            foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText })
+            foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText, dash.GearText })
                 if (w is not null) mask.Covers.Add(w);
         }
     }
