@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     /// <summary>Test hook: after this many seconds of real time, write one screenshot to <see cref="ScreenshotFile"/>.</summary>
     public float? ScreenshotAfter { get; init; }
     public string? ScreenshotFile { get; init; }
+    /// <summary>Test hook: each time this file appears, write a screenshot to <see cref="ScreenshotFile"/> and remove the file (a script says when its steps are done).</summary>
+    public string? ScreenshotWhenFile { get; init; }
     /// <summary>Logs the average frame times every few seconds.</summary>
     public bool LogFrameStats { get; init; }
 }
@@ -33,6 +35,7 @@ public sealed class DesktopHost
     private readonly Log _log;
     private readonly List<(string Path, int SuperSize)> _captures = new();
     private (int W, int H, bool Full)? _pendingResolution;
+    private bool _triggerStuck;
 
     private DesktopHost(App app, DesktopOptions options)
     {
@@ -67,6 +70,7 @@ public sealed class DesktopHost
         if (problem is not null) { _log.Error(problem); return 2; }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryLog.Attach(_log);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.FullScreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -97,6 +101,8 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(0); // paced below, by sleeping rather than by the library's busy wait
         bool testShotTaken = false;
         bool firstFrame = true;
+        (int W, int H) windowSize = (0, 0);
+        long frameIndex = 0;
         var stats = new FrameStats();
         var timer = new Stopwatch();
 
@@ -105,12 +111,20 @@ public sealed class DesktopHost
             while (!Raylib.WindowShouldClose() && !_app.QuitRequested)
             {
                 long frameBytes = GC.GetAllocatedBytesForCurrentThread();
+                frameIndex++;
                 ApplyResolution();
                 double frameStart = frameClock.Elapsed.TotalSeconds;
                 float realDelta = (float)(frameStart - lastFrameStart);
                 lastFrameStart = frameStart;
                 screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+                if ((screen.Width, screen.Height) != windowSize)
+                {
+                    // Whether the player dragged a corner or the game asked for a size: the log
+                    // says when the frames are drawn at the new one.
+                    if (windowSize != (0, 0)) _log.Info($"Window size: {screen.Width}x{screen.Height}.");
+                    windowSize = (screen.Width, screen.Height);
+                }
 
                 input.Read(_app.Input, screen.Width, screen.Height);
                 float dt = firstFrame ? 1f / 60f : Math.Clamp(realDelta, 0f, 0.1f);
@@ -125,12 +139,15 @@ public sealed class DesktopHost
                 double updateMs = timer.Elapsed.TotalMilliseconds;
 
                 bool quitAfterDrawing = false;
-                if (!testShotTaken && _options.ScreenshotAfter is { } after && _options.ScreenshotFile is { } file
-                    && launch.Elapsed.TotalSeconds >= after)
+                if (_options.ScreenshotFile is { } file)
                 {
-                    testShotTaken = true;
-                    quitAfterDrawing = true;
-                    _captures.Add((Path.GetFullPath(file), 1));
+                    if (!testShotTaken && _options.ScreenshotAfter is { } after && launch.Elapsed.TotalSeconds >= after)
+                    {
+                        testShotTaken = true;
+                        quitAfterDrawing = true;
+                        _captures.Add((Path.GetFullPath(file), 1));
+                    }
+                    else if (TriggerFileTaken(frameIndex)) _captures.Add((Path.GetFullPath(file), 1));
                 }
 
                 // One search for the main camera serves the frame's drawing, its screenshots and its sound.
@@ -176,6 +193,24 @@ public sealed class DesktopHost
         }
         _log.Info("Window closed.");
         return 0;
+    }
+
+    /// <summary>
+    /// True once the command line's trigger file has appeared; it is removed, so the next picture
+    /// waits for the file to appear again. Looked for every tenth frame, not to ask the file
+    /// system sixty times a second.
+    /// </summary>
+    private bool TriggerFileTaken(long frameIndex)
+    {
+        if (_options.ScreenshotWhenFile is not { } trigger || _triggerStuck || frameIndex % 10 != 0 || !File.Exists(trigger)) return false;
+        try { File.Delete(trigger); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _triggerStuck = true;
+            _log.Warning($"The screenshot trigger {trigger} cannot be removed ({e.Message}): no more pictures are taken by it.");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -148,7 +148,7 @@ internal sealed class UiRenderer
         // The caret blinks after the last letter while the field has the keyboard.
         if (f.IsFocused && (int)(realTime * 2f) % 2 == 0)
         {
-            float w = empty ? 0 : _layouts.Get(f.Text, size * _k).Width / _k;
+            float w = empty ? 0 : _layouts.Get(f.Text, size * _k).WidthAt(size * _k) / _k;
             float x = MathF.Min(inner.X + w + 2, r.X + r.Width - 6);
             Fill(new ScreenRect(x, r.Y + r.Height * 0.2f, 2, r.Height * 0.6f), f.TextColor, 0f);
         }
@@ -179,7 +179,7 @@ internal sealed class UiRenderer
         {
             var utf8 = lines[i];
             if (utf8.Length <= 1) continue;
-            float width = layout.Widths[i];
+            float width = layout.LineWidth(i, px);
             float x = align switch
             {
                 TextAlign.Left => rec.X,

@@ -38,78 +38,30 @@ public sealed class VirtualScreen : IDisposable
     public VirtualScreen()
     {
         if (MissingTools is not null) return;
-        // High numbers, clear of the displays that desktops and other test runs commonly take.
-        for (int n = 160; n < 400; n++)
+        // The server picks a free display number itself and writes it once it is ready: two test
+        // runs starting at once can never both take the same number.
+        Directory.CreateDirectory(_frameBufferFolder);
+        var p = Process.Start(new ProcessStartInfo(Tools.Find("Xvfb")!,
+            new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-fbdir", _frameBufferFolder })
         {
-            if (InUse(n)) continue;
-            Directory.CreateDirectory(_frameBufferFolder);
-            var p = Process.Start(new ProcessStartInfo(Tools.Find("Xvfb")!,
-                new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-fbdir", _frameBufferFolder })
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            })!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            // Another run may have taken the same number a moment ago: the display is ours only
-            // when its lock file names our server, which has not given up.
-            var ready = Stopwatch.StartNew();
-            while (!p.HasExited && !Owns(n, p) && ready.Elapsed < TimeSpan.FromSeconds(10))
-                Thread.Sleep(20);
-            if (!p.HasExited && Owns(n, p))
-            {
-                _xvfb = p;
-                Display = $":{n}";
-                return;
-            }
-            Stop(p);
-        }
-        throw new InvalidOperationException("No free display number for Xvfb.");
-    }
-
-    private static bool Owns(int n, Process server)
-    {
-        if (!File.Exists($"/tmp/.X11-unix/X{n}")) return false;
-        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) && pid == server.Id; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
-    /// <summary>
-    /// A display is taken while an X server answers on its socket, or while its lock file is new
-    /// or names a live process (a server starting). Other sessions of this machine may run in
-    /// process spaces of their own, where the lock's process cannot be seen: only a lock whose
-    /// socket no longer answers, and that is not fresh, is stale (the X server replaces it).
-    /// </summary>
-    private static bool InUse(int n)
-    {
-        var socket = $"/tmp/.X11-unix/X{n}";
-        if (File.Exists(socket) && Answers(socket)) return true;
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return false;
-        try
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(line.Result, out var n) && !p.HasExited)
         {
-            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(lockFile) < TimeSpan.FromMinutes(1)) return true;
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != Esrch;
+            _xvfb = p;
+            Display = $":{n}";
+            _ = p.StandardOutput.ReadToEndAsync(); // nothing more is expected; never let the pipe fill
+            return;
         }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
+        Stop(p);
+        throw new InvalidOperationException("Xvfb did not start.");
     }
 
-    private static bool Answers(string socketPath)
-    {
-        try
-        {
-            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
-            return true;
-        }
-        catch (System.Net.Sockets.SocketException) { return false; }
-    }
-
-    private const int Esrch = 3;
     private const int SigTerm = 15;
 
     [DllImport("libc", SetLastError = true)]

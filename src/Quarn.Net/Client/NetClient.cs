@@ -345,8 +345,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     public bool SetCustomProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties)
     {
         if (player is null || properties is null) return false;
-        var changed = new Dictionary<string, object?>(StringComparer.Ordinal);
-        var entries = new List<PropertyEntry>();
+        var changed = new Dictionary<string, object?>(properties.Count, StringComparer.Ordinal);
         foreach (var (key, value) in properties)
         {
             if (changed.Count == NetLimits.MaxPropertiesPerMessage) { _app.Log.Warning("SetCustomProperties: too many properties in one call; the rest are dropped."); break; }
@@ -355,21 +354,32 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             try { _w.Reset(); _w.Value(v); }
             catch (ArgumentException e) { _app.Log.Warning("SetCustomProperties: " + e.Message); continue; }
             changed[key] = v;
-            entries.Add(new PropertyEntry(key, v));
         }
         if (changed.Count == 0) return false;
         // Shown here at once; the server's echo (in its order) settles concurrent writes.
         ApplyProperties(player, changed);
-        if (_room is not null && _link is not null) Queue(_w.Encode(new PropertiesMessage(player.ActorNumber, 0, entries.ToArray())), PropertiesMessage.Delivery);
+        if (_room is not null && _link is not null) Queue(_w.Encode(new PropertiesMessage(player.ActorNumber, 0, Entries(changed))), PropertiesMessage.Delivery);
         Report(c => c.OnPlayerPropertiesUpdate(player, changed));
         return true;
     }
 
-    private static void ApplyProperties(NetPlayer player, IReadOnlyDictionary<string, object?> changed)
+    private static PropertyEntry[] Entries(Dictionary<string, object?> changed)
     {
-        foreach (var (k, v) in changed)
-            if (v is null) player._props.Remove(k);
-            else player._props[k] = v;
+        var entries = new PropertyEntry[changed.Count];
+        int i = 0;
+        foreach (var (k, v) in changed) entries[i++] = new PropertyEntry(k, v);
+        return entries;
+    }
+
+    private static void ApplyProperties(NetPlayer player, Dictionary<string, object?> changed)
+    {
+        foreach (var (k, v) in changed) ApplyProperty(player, k, v);
+    }
+
+    private static void ApplyProperty(NetPlayer player, string key, object? value)
+    {
+        if (value is null) player._props.Remove(key);
+        else player._props[key] = value;
     }
 
     // ---------------------------------------------------------------- the frame
@@ -440,13 +450,54 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
 
     private void DispatchReport(Action<INetCallbacks> call)
     {
-        foreach (var target in _app.Scenes.FindObjectsOfType<INetCallbacks>())
+        // One list of listeners for each report in progress: a callback may cause another report at once.
+        if (_reportDepth == _listeners.Count) _listeners.Add(new List<INetCallbacks>());
+        var targets = _listeners[_reportDepth++];
+        try
         {
-            if (target is Component { IsActiveAndEnabled: false }) continue;
-            try { call(target); }
-            catch (Exception e) { _app.Log.Error($"Network callback of {target} failed: {e}"); }
+            _app.Scenes.FindObjectsOfType(targets);
+            foreach (var target in targets)
+            {
+                if (target is Component { IsActiveAndEnabled: false }) continue;
+                try { call(target); }
+                catch (Exception e) { _app.Log.Error($"Network callback of {target} failed: {e}"); }
+            }
+        }
+        finally
+        {
+            targets.Clear();
+            _reportDepth--;
         }
     }
+
+    private readonly List<List<INetCallbacks>> _listeners = new();
+    private int _reportDepth;
+
+    /// <summary>Whether an active listener of the scene passes <paramref name="test"/>.</summary>
+    private bool AnyListener(Func<INetCallbacks, bool> test)
+    {
+        if (_reportDepth == _listeners.Count) _listeners.Add(new List<INetCallbacks>());
+        var targets = _listeners[_reportDepth];
+        try
+        {
+            _app.Scenes.FindObjectsOfType(targets);
+            foreach (var target in targets)
+                if (target is not Component { IsActiveAndEnabled: false } && test(target)) return true;
+            return false;
+        }
+        finally { targets.Clear(); }
+    }
+
+    // Per listener type: whether it has an OnPlayerPropertiesUpdate of its own (the interface's does nothing).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OwnPropertiesHandler = new();
+    private static readonly Func<INetCallbacks, bool> HearsProperties = static target => OwnPropertiesHandler.GetOrAdd(target.GetType(), static type =>
+    {
+        var map = type.GetInterfaceMap(typeof(INetCallbacks));
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == nameof(INetCallbacks.OnPlayerPropertiesUpdate))
+                return map.TargetMethods[i].DeclaringType != typeof(INetCallbacks);
+        return true;
+    });
 
     /// <summary>Cuts the link without a goodbye, as a network failure would (tests of the rejoin).</summary>
     internal void SeverLink() => (_link as LiteNetLink)?.Sever();

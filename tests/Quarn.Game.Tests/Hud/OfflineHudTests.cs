@@ -136,14 +136,14 @@ public sealed class OfflineHudTests : IDisposable
         });
         game.Run(1f);
         // Counting up one coin a tick, with a click each, and settling on the new total.
-        int shown = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
+        int shown = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(shown, before + 2, before + 49);
         game.Run(8f);
         // With the computer cars parked, every coin the profile gains goes through the count-up:
         // the counter settles on the profile's total.
         int total = game.With(() => PlayerManager.Instance.CashAmount);
         Assert.True(total >= before + 50);
-        Assert.Equal(total.ToString("N0"), coins.Content);
+        Assert.Equal(total.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), coins.Content);
 
         // What a power pickup does: the torque rises and the counter shows it, pulsing once.
         var scaler = game.Find<TorqueUi>()!.GetComponentInParent<ButtonScaler>()!;
@@ -200,10 +200,11 @@ public sealed class OfflineHudTests : IDisposable
     {
         var dash = game.Find<CarDashboard>()!;
         var controls = new List<(string, ScreenRect)>();
-        foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText })
+        foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText, dash.GearText })
             if (w is not null) controls.Add((w.Name, w.Rect));
-        var reset = game.App.Scenes.Find("ResetButton")?.GetComponent<Widget>();
-        if (reset is not null) controls.Add((reset.Name, reset.Rect));
+        foreach (var name in new[] { "ResetButton", "PauseButton" })
+            if (game.App.Scenes.Find(name)?.GetComponent<Widget>() is { } button) controls.Add((button.Name, button.Rect));
+        Assert.Equal(9, controls.Count);
         return controls;
     }
 
@@ -221,6 +222,11 @@ public sealed class OfflineHudTests : IDisposable
             game.Run(0.2f);
             var hud = HudRects(game);
             Assert.Equal(5, hud.Count);
+            // The driving controls keep apart too (the steering wheel stands in for the arrows: one of them is shown).
+            var controls = DrivingControls(game);
+            foreach (var (a, ra) in controls)
+                foreach (var (b, rb) in controls)
+                    if (a != b && a != "SteeringWheel" && b != "SteeringWheel") Assert.False(Overlap(ra, rb), $"{a} {ra} covers {b} {rb} at {w}x{h}");
             foreach (var (name, r) in hud)
             {
                 Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{name} {r} leaves {w}x{h}");
