@@ -473,6 +473,32 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private readonly List<List<INetCallbacks>> _listeners = new();
     private int _reportDepth;
 
+    /// <summary>Whether an active listener of the scene passes <paramref name="test"/>.</summary>
+    private bool AnyListener(Func<INetCallbacks, bool> test)
+    {
+        if (_reportDepth == _listeners.Count) _listeners.Add(new List<INetCallbacks>());
+        var targets = _listeners[_reportDepth];
+        try
+        {
+            _app.Scenes.FindObjectsOfType(targets);
+            foreach (var target in targets)
+                if (target is not Component { IsActiveAndEnabled: false } && test(target)) return true;
+            return false;
+        }
+        finally { targets.Clear(); }
+    }
+
+    // Per listener type: whether it has an OnPlayerPropertiesUpdate of its own (the interface's does nothing).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OwnPropertiesHandler = new();
+    private static readonly Func<INetCallbacks, bool> HearsProperties = static target => OwnPropertiesHandler.GetOrAdd(target.GetType(), static type =>
+    {
+        var map = type.GetInterfaceMap(typeof(INetCallbacks));
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == nameof(INetCallbacks.OnPlayerPropertiesUpdate))
+                return map.TargetMethods[i].DeclaringType != typeof(INetCallbacks);
+        return true;
+    });
+
     /// <summary>Cuts the link without a goodbye, as a network failure would (tests of the rejoin).</summary>
     internal void SeverLink() => (_link as LiteNetLink)?.Sever();
 

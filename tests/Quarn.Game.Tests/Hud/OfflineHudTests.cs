@@ -136,14 +136,14 @@ public sealed class OfflineHudTests : IDisposable
         });
         game.Run(1f);
         // Counting up one coin a tick, with a click each, and settling on the new total.
-        int shown = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
+        int shown = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(shown, before + 2, before + 49);
         game.Run(8f);
         // With the computer cars parked, every coin the profile gains goes through the count-up:
         // the counter settles on the profile's total.
         int total = game.With(() => PlayerManager.Instance.CashAmount);
         Assert.True(total >= before + 50);
-        Assert.Equal(total.ToString("N0"), coins.Content);
+        Assert.Equal(total.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), coins.Content);
 
         // What a power pickup does: the torque rises and the counter shows it, pulsing once.
         var scaler = game.Find<TorqueUi>()!.GetComponentInParent<ButtonScaler>()!;
