@@ -49,11 +49,11 @@ public sealed class RoomHost
 
     /// <summary>
     /// Told whenever the free seats in visible rooms of a version change (for the shard directory);
-    /// 0 when the version has no room left. The flag says the change is a room just opened (with
-    /// its creator seated): one call, so that whoever counts rooms on their way and free seats
-    /// sees the room turn from one into the other in a single step.
+    /// 0 when the version has no room left. The change says whether a player just took a seat or
+    /// opened a room: one call, so that whoever counts players and rooms on their way and free
+    /// seats sees one turn into the other in a single step.
     /// </summary>
-    public Action<string, int, bool>? OpenSeatsChanged { get; set; }
+    public Action<string, int, SeatChange>? OpenSeatsChanged { get; set; }
 
     /// <summary>Peers admitted here and still connected; safe to read from any thread.</summary>
     public int PeerCount => Volatile.Read(ref _peerCount);
@@ -351,7 +351,7 @@ public sealed class RoomHost
         PlayersSeated++;
         SendRoomTo(s, room, me, rejoined: false);
         SendToRoom(room, _w.Encode(new PlayerJoinedMessage(me.ToEntry())), NetDelivery.Reliable, except: me);
-        PublishSeats(room.Version, opened);
+        PublishSeats(room.Version, opened ? SeatChange.RoomOpened : SeatChange.SeatTaken);
         LookAgain(_opening.Done(s));
     }
 
@@ -429,14 +429,14 @@ public sealed class RoomHost
         PublishSeats(room.Version);
     }
 
-    private void PublishSeats(string version, bool roomOpened = false)
+    private void PublishSeats(string version, SeatChange change = SeatChange.Other)
     {
         if (OpenSeatsChanged is null) return;
         int seats = 0;
         if (_roomsByVersion.TryGetValue(version, out var rooms))
             foreach (var room in rooms)
                 if (room.Visible && room.Open) seats += room.MaxPlayers - room.Players.Count;
-        OpenSeatsChanged(version, seats, roomOpened);
+        OpenSeatsChanged(version, seats, change);
     }
 
     // ---------------------------------------------------------------- in a room
