@@ -31,6 +31,15 @@ internal sealed class SeatsOnTheirWay(int seatsPerNewRoom, long lifetimeMs)
         Forget(version, v);
     }
 
+    /// <summary>A player of the version left here before sitting down: one on their way is not coming (a joiner rather than an opener, who may have others waiting).</summary>
+    public void Left(string version)
+    {
+        if (!_versions.TryGetValue(version, out var v)) return;
+        if (v.Joiners.Count > 0) v.Joiners.Dequeue();
+        else if (v.Openers.Count > 0) v.Openers.Dequeue();
+        Forget(version, v);
+    }
+
     /// <summary>Seats of the version's rooms on their way here, less those already given to joiners (may be negative).</summary>
     public int FreeSeats(string version, long nowMs)
     {

@@ -181,6 +181,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
         _manager.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
         _host.OpenSeatsChanged = SeatsChanged;
+        _host.LeftBeforeSitting = version => { lock (_loadGate) _onTheirWay.Left(version); };
         if (!_manager.Start(v4, v6, port)) throw new InvalidOperationException($"Cannot listen on {_options.Bind}:{port}.");
         // The room logic's clock runs even when no peer sends anything: silent peers and seats
         // held for players who never came back must go on an idle loop too.

@@ -90,6 +90,22 @@ public class RoomJoinTests
         Assert.Equal(roomSizes.Length, world.Server.Counters().Rooms);
     }
 
+    [Fact]
+    public void A_player_who_leaves_before_sitting_down_gives_the_seat_back_to_the_next()
+    {
+        // The front counts a seat of the opener's room for the second player, who goes before
+        // asking for it: the next six still fill that room rather than open another.
+        using var world = new NetWorld(shards: 3);
+        var opener = world.Join();
+        var leaver = world.Add(matchFlow: false);
+        leaver.Connect();
+        world.Until(() => leaver.Net.IsConnectedAndReady, "the second player is in");
+        leaver.Net.Disconnect();
+        world.Until(() => world.Server.AdmittedPlayers == 1, "the server has seen the second player go");
+        var next = Enumerable.Range(0, 6).Select(_ => world.Join()).ToList();
+        Assert.All(next, c => Assert.Equal(opener.Net.CurrentRoom!.Name, c.Net.CurrentRoom!.Name));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -55,6 +55,9 @@ public sealed class RoomHost
     /// </summary>
     public Action<string, int, SeatChange>? OpenSeatsChanged { get; set; }
 
+    /// <summary>Told when a player of a version leaves without ever having sat in a room here.</summary>
+    public Action<string>? LeftBeforeSitting { get; set; }
+
     /// <summary>Peers admitted here and still connected; safe to read from any thread.</summary>
     public int PeerCount => Volatile.Read(ref _peerCount);
     private int _peerCount;
@@ -107,6 +110,7 @@ public sealed class RoomHost
     private void Forget(PeerSession s, long nowMs, bool keepSeat)
     {
         Interlocked.Decrement(ref _peerCount);
+        if (!s.SatDown) LeftBeforeSitting?.Invoke(s.Version);
         LookAgain(_opening.Done(s));
         if (keepSeat && RejoinSeatMs > 0 && s.Player is { } seat && s.Room is { } room)
         {
@@ -347,6 +351,7 @@ public sealed class RoomHost
         _seatsByToken[token] = me;
         s.Room = room;
         s.Player = me;
+        s.SatDown = true;
         PlayerCount++;
         PlayersSeated++;
         SendRoomTo(s, room, me, rejoined: false);
@@ -372,6 +377,7 @@ public sealed class RoomHost
         seat.NickName = s.NickName;
         s.Room = room;
         s.Player = seat;
+        s.SatDown = true;
         _log?.Invoke($"Player {seat.Actor} of room {room.Name} is back");
         SendRoomTo(s, room, seat, rejoined: true);
     }
