@@ -35,7 +35,7 @@ public static class GameLauncher
             },
         };
         var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after writes its PNG." };
-        var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT (default 127.0.0.1:5055)." };
+        var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT (default: the one in server.cfg beside the preferences, else 127.0.0.1:5055)." };
         var stats = new Option<bool>("--stats") { Description = "Log the average frame times every few seconds." };
 
         var root = new RootCommand("Quarn: a casual car-arena game.")
@@ -118,7 +118,10 @@ public static class GameLauncher
             Language = language,
         });
 
-        if (netSettings is not null) NetClient.Of(app).Settings = netSettings;
+        // Without --server, the address comes from the settings file beside the preferences.
+        netSettings ??= ServerConfig.Load(Path.Combine(dataDir, ServerConfig.FileName), log);
+        NetClient.Of(app).Settings = netSettings;
+        log.Info($"Room server: {netSettings.ServerAddress}:{netSettings.Port.ToString(CultureInfo.InvariantCulture)}.");
 
         if (o.Scene is { } asked)
         {

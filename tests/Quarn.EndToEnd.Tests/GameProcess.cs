@@ -125,6 +125,12 @@ public sealed class GameProcess : IDisposable
         Tools.Run("xdotool", Display!, "mouseup", "1");
     }
 
+    /// <summary>Moves the game window so its top-left corner is at (x, y) of the screen.</summary>
+    public void Move(int x, int y) => Tools.Run("xdotool", Display!, "windowmove", Window(), x.ToString(), y.ToString());
+
+    /// <summary>Types <paramref name="text"/> into the focused window, a key at a time.</summary>
+    public void Type(string text) => Tools.Run("xdotool", Display!, "type", "--delay", "80", text);
+
     /// <summary>Gives the game window the keyboard focus.</summary>
     public void Focus() => Tools.Run("xdotool", Display!, "windowfocus", "--sync", Window());
 

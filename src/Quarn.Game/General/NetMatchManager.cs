@@ -34,7 +34,16 @@ public sealed class NetMatchManager : Component, INetCallbacks
     /// <summary>The "connecting" indicator, shown until the local car is in the arena.</summary>
     public GameObject? InitializingGo;
 
+    /// <summary>
+    /// Real seconds the server may take to let this client into the lobby before the attempt
+    /// counts as failed, whatever the network layer's own timeout: with the two-second wait that
+    /// follows, a player without a server is driving offline within three seconds.
+    /// </summary>
+    public float ConnectWaitLimit = 0.9f;
+
     private RoomOptions _roomOptions = null!;
+    private float _connectStartedAt;
+    private bool _connectSettled;
     private static readonly WaitSeconds WaitForOfflineJoin = new(OfflineJoinDelay);
     private int _shownPing = -1;
     private string _pingText = "Ping: 0";
@@ -59,11 +68,22 @@ public sealed class NetMatchManager : Component, INetCallbacks
         App.Log.Info($"Connecting to the server at {net.Settings.ServerAddress}:{net.Settings.Port.ToString(CultureInfo.InvariantCulture)}...");
         // A connection still open from an earlier visit is closed first (offline mode too).
         if (net.IsConnected || net.IsConnecting) net.Disconnect();
+        _connectStartedAt = App.Clock.RealTime;
+        _connectSettled = false;
         net.ConnectUsingSettings(C.VersionString);
+    }
+
+    protected override void Update()
+    {
+        if (_connectSettled || !(App.Clock.RealTime - _connectStartedAt > ConnectWaitLimit)) return;
+        // The server has not answered in time: the attempt is given up and the game goes offline.
+        NetClient.Of(App).Disconnect();
+        OnConnectionFailed(DisconnectCause.Timeout);
     }
 
     public void OnJoinedLobby()
     {
+        _connectSettled = true;
         App.Log.Warning("Joined Lobby");
         NetClient.Of(App).JoinRandomRoom();
     }
@@ -86,6 +106,8 @@ public sealed class NetMatchManager : Component, INetCallbacks
 
     public void OnConnectionFailed(DisconnectCause cause)
     {
+        if (_connectSettled) return; // the attempt was already given up
+        _connectSettled = true;
         App.Log.Warning("Connecting to the server failed.");
         App.Log.Warning(cause.ToString());
         App.Scenes.FindObjectOfType<OfflineAiManager>()?.CreateCars(NumAiCars);

@@ -59,6 +59,8 @@ public static partial class SceneList
 
         new GameObject("InGameAdsManager", scene).AddComponent<InGameAdsManager>();
 
+        if (CarTrace.Wanted) new GameObject("CarTrace", scene).AddComponent<CarTrace>();
+
         var match = new GameObject("NetMatchManager", scene).AddComponent<NetMatchManager>();
         match.InitializingGo = hud.Initializing;
         match.playerNamePanel = hud.NamePanel;
@@ -103,7 +105,7 @@ public static partial class SceneList
             new Color(0.3f, 0.55f, 0.9f)).CastShadows = false;
         MenuProps.Primitive(scene, "CentreSpot", PrimitiveShape.Cylinder, new Vector3(0, 0.008f, 0), new Vector3(12f, 0.005f, 12f),
             new Color(0.42f, 0.45f, 0.5f)).CastShadows = false;
-        var lane = new Color(0.92f, 0.92f, 0.95f);
+        var lane = new Color(0.62f, 0.66f, 0.74f);
         for (int i = -2; i <= 2; i++)
         {
             if (i == 0) continue;

@@ -32,6 +32,8 @@ public sealed class OfflineFallbackTests : IDisposable
 
         _world.Until(() => game.Match.PlayerCar is not null, "the local car is spawned offline");
         Assert.InRange(game.App.Clock.Time - failedAt, 1.9f, 2.2f);
+        // However long the network layer would wait, the player drives within three seconds.
+        Assert.True(game.App.Clock.RealTime < 3f, $"offline only after {game.App.Clock.RealTime:F1} s");
         Assert.True(game.Net.OfflineMode);
         Assert.True(game.Match.playerNamePanel.ActiveSelf);
         Assert.False(game.Match.InitializingGo.ActiveSelf);

@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Quarn.EndToEnd.Tests;
+
+/// <summary>
+/// The arena in real windows: the real room server and two games that meet there, each named by
+/// its player, one driving into the other; and the arena without a server, played offline among
+/// computer cars. The games log where the cars are (QUARN_TRACE), and the test steers by it.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class ArenaWindowTests
+{
+    private const int W = 760, H = 560;
+    private static readonly Dictionary<string, string?> Trace = new() { ["QUARN_TRACE"] = "1" };
+    private readonly VirtualScreen _screen;
+
+    public ArenaWindowTests(VirtualScreen screen) => _screen = screen;
+
+    private GameProcess Game(int port, string profile) => new(_screen.Display, new[]
+    {
+        "--server", "127.0.0.1:" + port, "--profile", profile, "--scene", "IO_Main_Plane",
+        "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture), "--screenshot-dir", ".",
+    }, Trace);
+
+    [WindowFact]
+    public void Two_players_meet_on_the_room_server_and_see_each_other()
+    {
+        int port = FreeUdpPort();
+        using var server = new ServerProcess(port);
+        using var a = Game(port, "a");
+        using var b = Game(port, "b");
+        foreach (var g in new[] { a, b })
+        {
+            g.WaitForLog("Joined Lobby", seconds: 60);
+            g.WaitForLog("Joined Room", seconds: 30);
+        }
+        a.Move(0, 0);
+        b.Move(820, 0);
+        TypeName(a, "Alice");
+        TypeName(b, "Bob");
+        server.WaitForLine("rooms 1, players 2,");
+
+        // a drives up to b until b stands in front of it, then b turns to face a.
+        Drive(a, stopWithin: 9f, aimWithin: 12f);
+        Drive(b, stopWithin: 9f, aimWithin: 12f);
+        Thread.Sleep(1500); // the cameras settle behind their cars
+        foreach (var g in new[] { a, b })
+        {
+            g.Focus();
+            g.Press("Home");
+            g.WaitForLog("Screenshot written");
+        }
+        foreach (var g in new[] { a, b })
+        {
+            var shot = Png.Load(Path.Combine(g.Folder, "arena_1.png"));
+            Assert.Equal((W, H), (shot.Width, shot.Height));
+            var t = Last(g);
+            var cam = CameraOf(t.Me, t.Heading);
+            Assert.True(CarPixels(shot, Project(cam, t.Me)) > 300, $"{g.Folder}: no car of its own in the picture");
+            Assert.True(CarPixels(shot, Project(cam, t.Other!.Value)) > 150, $"{g.Folder}: the other car is not in the picture");
+        }
+
+        // Then a drives into b.
+        Drive(a, stopWithin: 3.6f, aimWithin: 30f);
+        Assert.True(Distance(Last(a)) < 6f);
+        Assert.Contains("\"PlayerName\": \"Alice\"", PrefsText(a));
+        Assert.Contains("\"PlayerName\": \"Bob\"", PrefsText(b));
+        Assert.DoesNotContain("[error]", a.LogText());
+        Assert.DoesNotContain("[error]", b.LogText());
+    }
+
+    [WindowFact]
+    public void Without_a_server_the_arena_plays_offline_with_computer_cars()
+    {
+        using var game = Game(FreeUdpPort(), "solo");
+        game.WaitForLog("First frame drawn", seconds: 60);
+        var clock = Stopwatch.StartNew();
+        game.WaitForLog("Joined Room", seconds: 30);
+        game.WaitForLog("Trace: me", seconds: 10);
+        Assert.Contains("Connecting to the server failed.", game.LogText());
+        Assert.Matches(@"Trace: me [^\n]* ai 7", game.LogText());
+        game.Focus();
+        game.Press("Home");
+        game.WaitForLog("Screenshot written");
+        var shot = Png.Load(Path.Combine(game.Folder, "arena_1.png"));
+        var sky = shot[W / 2, 8];
+        Assert.True(sky.B > sky.R + 20, $"no sky at the top: {sky}");
+        var t = Last(game);
+        Assert.True(CarPixels(shot, Project(CameraOf(t.Me, t.Heading), t.Me)) > 300, "the player's car is not in the picture");
+    }
+
+    // --- steering by the trace ---
+
+    private readonly record struct TraceLine(Vector2 Me, float Heading, Vector2? Other);
+
+    [GeneratedRegex(@"Trace: me (-?[0-9.]+) (-?[0-9.]+) (-?[0-9.]+)(?:; other (-?[0-9.]+) (-?[0-9.]+))?")]
+    private static partial Regex TraceRegex();
+
+    private static TraceLine Last(GameProcess g)
+    {
+        var m = TraceRegex().Matches(g.LogText()).LastOrDefault() ?? throw new Xunit.Sdk.XunitException("no trace line yet");
+        float F(int i) => float.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
+        return new TraceLine(new Vector2(F(1), F(2)), F(3), m.Groups[4].Success ? new Vector2(F(4), F(5)) : null);
+    }
+
+    private static float Distance(TraceLine t) => t.Other is { } o ? Vector2.Distance(t.Me, o) : float.MaxValue;
+
+    private static float Bearing(TraceLine t)
+    {
+        var d = t.Other!.Value - t.Me;
+        float want = MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+        float err = (want - t.Heading) % 360f;
+        if (err > 180) err -= 360;
+        if (err < -180) err += 360;
+        return err;
+    }
+
+    /// <summary>
+    /// Steers <paramref name="g"/>'s car at the other car with the arrow keys until it is within
+    /// <paramref name="stopWithin"/> metres and points at it within <paramref name="aimWithin"/> degrees.
+    /// </summary>
+    private static void Drive(GameProcess g, float stopWithin, float aimWithin)
+    {
+        g.Focus();
+        var held = new HashSet<string>();
+        void Hold(string key, bool down)
+        {
+            if (down && held.Add(key)) g.KeyDown(key);
+            else if (!down && held.Remove(key)) g.KeyUp(key);
+        }
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            while (true)
+            {
+                var t = Last(g);
+                Assert.True(t.Other is not null, "the other car is not in this game");
+                float dist = Distance(t), err = Bearing(t);
+                if (dist < stopWithin && MathF.Abs(err) < aimWithin) break;
+                if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException($"could not reach the other car: {dist:F1} m, {err:F0} degrees off");
+                bool near = dist < stopWithin;
+                // Too close to turn towards it: back away first.
+                Hold("Down", near);
+                Hold("Up", !near);
+                Hold("Right", near ? err < -8 : err > 8);
+                Hold("Left", near ? err > 8 : err < -8);
+                Thread.Sleep(100);
+            }
+        }
+        finally
+        {
+            foreach (var key in held.ToList()) Hold(key, false);
+        }
+        g.Press("space");
+        Thread.Sleep(800);
+    }
+
+    // --- what the pictures show ---
+
+    /// <summary>The follow camera behind a car that has stood still a while: 7 m back, looking down 16 degrees from 1.2 m up.</summary>
+    private static (Vector3 Position, Quaternion Rotation) CameraOf(Vector2 car, float heading)
+    {
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f) *
+                  Quaternion.CreateFromAxisAngle(Vector3.UnitX, 16f * MathF.PI / 180f);
+        var pivot = new Vector3(car.X, 1.2f, car.Y);
+        return (pivot + Vector3.Transform(new Vector3(0, 0, -7), rot), rot);
+    }
+
+    /// <summary>Where a car's body shows in the picture, in pixels from the top-left.</summary>
+    private static (int X, int Y) Project((Vector3 Position, Quaternion Rotation) cam, Vector2 car)
+    {
+        var local = Vector3.Transform(new Vector3(car.X, 0.6f, car.Y) - cam.Position, Quaternion.Inverse(cam.Rotation));
+        float f = 1f / MathF.Tan(30f * MathF.PI / 180f);
+        float x = (local.X * f / ((float)W / H * local.Z) + 1f) * 0.5f * W;
+        float y = (local.Y * f / local.Z + 1f) * 0.5f * H;
+        return ((int)x, H - (int)y);
+    }
+
+    /// <summary>White car-body pixels near a point of the picture.</summary>
+    private static int CarPixels(Png shot, (int X, int Y) at)
+    {
+        var box = (Math.Max(0, at.X - 70), Math.Max(0, at.Y - 50), Math.Min(W, at.X + 70), Math.Min(H, at.Y + 50));
+        return shot.Count(box, p => p.R > 200 && p.G > 200 && p.B > 200);
+    }
+
+    private static void TypeName(GameProcess g, string name)
+    {
+        // The nickname input sits in the panel over the middle of the window.
+        g.Click(W / 2, H / 2 - 67);
+        g.Type(name);
+        g.Press("Return");
+    }
+
+    private static string PrefsText(GameProcess g)
+    {
+        var dir = Path.Combine(g.Folder, "data", "quarn");
+        return string.Concat(Directory.GetFiles(dir, "preferences*.json").Select(File.ReadAllText));
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+}
+
+/// <summary>The real room server as its own process on a loopback port, killed when disposed.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _out = new();
+
+    public ServerProcess(int port)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { ServerDll(), "--port", port.ToString(CultureInfo.InvariantCulture), "--shards", "1", "--stats-seconds", "1" })
+            psi.ArgumentList.Add(a);
+        _process = Process.Start(psi)!;
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output { get { lock (_out) return _out.ToString(); } }
+
+    public void WaitForLine(string text, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited) throw new Xunit.Sdk.XunitException($"The server ended (code {_process.ExitCode}).\n{Output}");
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"The server did not print \"{text}\" within {seconds} s.\n{Output}");
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Quarn.Server.dll beside the game's build: same configuration, under src/Quarn.Server/bin.</summary>
+    private static string ServerDll()
+    {
+        var here = AppContext.BaseDirectory;
+        var tfm = new DirectoryInfo(here).Name;
+        var configuration = new DirectoryInfo(here).Parent!.Name;
+        var root = new DirectoryInfo(here);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Quarn.sln"))) root = root.Parent;
+        if (root is null) throw new FileNotFoundException("The repository root (Quarn.sln) was not found above " + here);
+        var dll = Path.Combine(root.FullName, "src", "Quarn.Server", "bin", configuration, tfm, "Quarn.Server.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("The server is not built: " + dll);
+        return dll;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) { _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}
