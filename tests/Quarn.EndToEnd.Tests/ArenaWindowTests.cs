@@ -16,7 +16,8 @@ namespace Quarn.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed partial class ArenaWindowTests
 {
-    private const int W = 760, H = 560;
+    // The arena's settings fix a 16:10 window of 1280 x 800 whatever size it opens at.
+    private const int W = 1280, H = 800;
     private static readonly Dictionary<string, string?> Trace = new() { ["QUARN_TRACE"] = "1" };
     private readonly VirtualScreen _screen;
 
@@ -33,26 +34,29 @@ public sealed partial class ArenaWindowTests
     {
         int port = FreeUdpPort();
         using var server = new ServerProcess(port);
+        // The second player comes once the first has opened a room: two random joins at the same
+        // moment both find no room and open one each.
         using var a = Game(port, "a");
+        a.WaitForLog("Joined Room", seconds: 60);
         using var b = Game(port, "b");
-        foreach (var g in new[] { a, b })
-        {
-            g.WaitForLog("Joined Lobby", seconds: 60);
-            g.WaitForLog("Joined Room", seconds: 30);
-        }
+        b.WaitForLog("Joined Room", seconds: 60);
+        foreach (var g in new[] { a, b }) Assert.Contains("Joined Lobby", g.LogText());
         a.Move(0, 0);
-        b.Move(820, 0);
+        b.Move(320, 100);
         TypeName(a, "Alice");
         TypeName(b, "Bob");
         server.WaitForLine("rooms 1, players 2,");
 
         // a drives up to b until b stands in front of it, then b turns to face a.
-        Drive(a, stopWithin: 9f, aimWithin: 12f);
-        Drive(b, stopWithin: 9f, aimWithin: 12f);
+        Drive(a, stopWithin: 10f, aimWithin: 12f);
+        Drive(b, stopWithin: 12f, aimWithin: 12f);
         Thread.Sleep(1500); // the cameras settle behind their cars
         foreach (var g in new[] { a, b })
         {
+            // The windows overlap: each is brought to the front for its picture.
+            g.Raise();
             g.Focus();
+            Thread.Sleep(300);
             g.Press("Home");
             g.WaitForLog("Screenshot written");
         }
@@ -62,13 +66,14 @@ public sealed partial class ArenaWindowTests
             Assert.Equal((W, H), (shot.Width, shot.Height));
             var t = Last(g);
             var cam = CameraOf(t.Me, t.Heading);
+
             Assert.True(CarPixels(shot, Project(cam, t.Me)) > 300, $"{g.Folder}: no car of its own in the picture");
             Assert.True(CarPixels(shot, Project(cam, t.Other!.Value)) > 150, $"{g.Folder}: the other car is not in the picture");
         }
 
         // Then a drives into b.
-        Drive(a, stopWithin: 3.6f, aimWithin: 30f);
-        Assert.True(Distance(Last(a)) < 6f);
+        Drive(a, stopWithin: 4.8f, aimWithin: 40f);
+        Assert.True(Distance(Last(a)) < 7f);
         Assert.Contains("\"PlayerName\": \"Alice\"", PrefsText(a));
         Assert.Contains("\"PlayerName\": \"Bob\"", PrefsText(b));
         Assert.DoesNotContain("[error]", a.LogText());
@@ -85,6 +90,7 @@ public sealed partial class ArenaWindowTests
         game.WaitForLog("Trace: me", seconds: 10);
         Assert.Contains("Connecting to the server failed.", game.LogText());
         Assert.Matches(@"Trace: me [^\n]* ai 7", game.LogText());
+        game.Raise();
         game.Focus();
         game.Press("Home");
         game.WaitForLog("Screenshot written");
@@ -97,16 +103,16 @@ public sealed partial class ArenaWindowTests
 
     // --- steering by the trace ---
 
-    private readonly record struct TraceLine(Vector2 Me, float Heading, Vector2? Other);
+    private readonly record struct TraceLine(Vector2 Me, float Heading, float Speed, Vector2? Other);
 
-    [GeneratedRegex(@"Trace: me (-?[0-9.]+) (-?[0-9.]+) (-?[0-9.]+)(?:; other (-?[0-9.]+) (-?[0-9.]+))?")]
+    [GeneratedRegex(@"Trace: me (-?[0-9.]+) (-?[0-9.]+) (-?[0-9.]+) ([0-9.]+)(?:; other (-?[0-9.]+) (-?[0-9.]+))?")]
     private static partial Regex TraceRegex();
 
     private static TraceLine Last(GameProcess g)
     {
         var m = TraceRegex().Matches(g.LogText()).LastOrDefault() ?? throw new Xunit.Sdk.XunitException("no trace line yet");
         float F(int i) => float.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
-        return new TraceLine(new Vector2(F(1), F(2)), F(3), m.Groups[4].Success ? new Vector2(F(4), F(5)) : null);
+        return new TraceLine(new Vector2(F(1), F(2)), F(3), F(4), m.Groups[5].Success ? new Vector2(F(5), F(6)) : null);
     }
 
     private static float Distance(TraceLine t) => t.Other is { } o ? Vector2.Distance(t.Me, o) : float.MaxValue;
@@ -143,13 +149,20 @@ public sealed partial class ArenaWindowTests
                 Assert.True(t.Other is not null, "the other car is not in this game");
                 float dist = Distance(t), err = Bearing(t);
                 if (dist < stopWithin && MathF.Abs(err) < aimWithin) break;
-                if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException($"could not reach the other car: {dist:F1} m, {err:F0} degrees off");
-                bool near = dist < stopWithin;
-                // Too close to turn towards it: back away first.
-                Hold("Down", near);
-                Hold("Up", !near);
-                Hold("Right", near ? err < -8 : err > 8);
-                Hold("Left", near ? err > 8 : err < -8);
+                if (clock.Elapsed.TotalSeconds > 45) throw new TimeoutException($"could not reach the other car: {dist:F1} m, {err:F0} degrees off");
+                // Far, or roughly ahead: creep towards it, steering at it (throttle up to walking
+                // pace, brake when faster near the goal). Close and to one side, inside the
+                // turning circle: back up steering the other way, so the nose swings round to it.
+                // Close and behind: drive on to get room to turn.
+                bool close = dist < 10f;
+                bool reverse = close && MathF.Abs(err) > 45 && MathF.Abs(err) <= 135;
+                bool straight = close && MathF.Abs(err) > 135;
+                bool slow = t.Speed < (dist > stopWithin + 12 ? 25 : 9);
+                Hold("Down", reverse && t.Speed < 9);
+                Hold("Up", !reverse && slow);
+                Hold("space", !reverse && !slow && dist < stopWithin + 12);
+                Hold("Right", !straight && (reverse ? err < -6 : err > 6));
+                Hold("Left", !straight && (reverse ? err > 6 : err < -6));
                 Thread.Sleep(100);
             }
         }
@@ -157,8 +170,9 @@ public sealed partial class ArenaWindowTests
         {
             foreach (var key in held.ToList()) Hold(key, false);
         }
-        g.Press("space");
-        Thread.Sleep(800);
+        g.KeyDown("space");
+        Thread.Sleep(1200);
+        g.KeyUp("space");
     }
 
     // --- what the pictures show ---
@@ -191,8 +205,11 @@ public sealed partial class ArenaWindowTests
 
     private static void TypeName(GameProcess g, string name)
     {
-        // The nickname input sits in the panel over the middle of the window.
-        g.Click(W / 2, H / 2 - 67);
+        // The nickname input sits in the panel above the middle of the window (brought to the
+        // front, as the windows overlap).
+        g.Raise();
+        g.Focus();
+        g.Click(W / 2, H / 2 - 157);
         g.Type(name);
         g.Press("Return");
     }

@@ -128,6 +128,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Moves the game window so its top-left corner is at (x, y) of the screen.</summary>
     public void Move(int x, int y) => Tools.Run("xdotool", Display!, "windowmove", Window(), x.ToString(), y.ToString());
 
+    /// <summary>Brings the game window in front of any window over it.</summary>
+    public void Raise() => Tools.Run("xdotool", Display!, "windowraise", Window());
+
     /// <summary>Types <paramref name="text"/> into the focused window, a key at a time.</summary>
     public void Type(string text) => Tools.Run("xdotool", Display!, "type", "--delay", "80", text);
 

@@ -2,12 +2,13 @@ using System.Globalization;
 using System.Text;
 using Quarn.Engine;
 using Quarn.Game.IoCar;
+using Quarn.Vehicles;
 
 namespace Quarn.Game.General;
 
 /// <summary>
-/// A developer's trace of the arena: five times a second it logs where the local car is and
-/// which way it heads, and where every other player's car is; Home writes a screenshot. The
+/// A developer's trace of the arena: five times a second it logs where the local car is, which
+/// way it heads and how fast (km/h), and where every other player's car is; Home writes a screenshot. The
 /// window tests steer by it. It is in the arena only when the QUARN_TRACE environment variable
 /// is 1, and draws nothing.
 /// </summary>
@@ -35,7 +36,8 @@ public sealed class CarTrace : Component
         _line.Clear().Append("Trace: me ");
         Append(mine.Transform.Position.X).Append(' ');
         Append(mine.Transform.Position.Z).Append(' ');
-        Append(MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg);
+        Append(MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg).Append(' ');
+        Append(mine.GetComponent<CarController>()?.CurrentSpeed ?? 0f);
         App.Scenes.FindObjectsOfType(_cars);
         int ai = 0;
         for (int i = 0; i < _cars.Count; i++)

@@ -265,7 +265,8 @@ public static partial class SceneList
         // The nickname panel: an input filled with the saved name, and a button; Enter submits too.
         var namePanel = new GameObject("playerNamePanel", ct);
         var panelBack = namePanel.AddComponent<Image>();
-        MenuWidgets.Place(panelBack, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 150));
+        // Above the middle, clear of the player's car below it.
+        MenuWidgets.Place(panelBack, new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(520, 150));
         panelBack.Color = new Color(0.07f, 0.09f, 0.16f, 0.9f);
         panelBack.CornerRadius = 16;
         var input = NameInput(namePanel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -48));
