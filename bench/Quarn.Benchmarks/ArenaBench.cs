@@ -85,6 +85,28 @@ public sealed class ArenaBench : IBenchCommand
                 if (NetClient.Of(app).OfflineMode) throw new InvalidOperationException($"player {i + 1} fell back to offline play");
             }
         }
+        FillChat(players, frame);
+    }
+
+    /// <summary>The room has been chatting: the measured player's chat window holds its full 15 lines.</summary>
+    private static void FillChat(List<App> players, Action<App> frame)
+    {
+        for (int line = 0; line < Quarn.Game.Connection.IOChat.MaxLines + 3; line++)
+        {
+            var app = players[line % players.Count];
+            using var scope = app.MakeCurrent();
+            var chat = app.Scenes.FindObjectOfType<Quarn.Game.Connection.IOChat>()!;
+            chat.ChatText!.Text = $"line {line + 1}: anyone up for a push at the ball?";
+            chat.SendRoomChatMessage();
+        }
+        var me = players[0];
+        var wait = Stopwatch.StartNew();
+        while (me.Scenes.FindObjectOfType<Quarn.Game.Connection.IOChat>()!.Lines.Count < Quarn.Game.Connection.IOChat.MaxLines)
+        {
+            if (wait.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the chat lines never reached the measured player");
+            foreach (var p in players) frame(p);
+            Thread.Sleep(2);
+        }
     }
 
     private static bool InArena(App app)

@@ -29,6 +29,8 @@ internal static class NetLoadClient
         var ports = a.Str("port").Split(',').Select(int.Parse).ToArray();
         int firstRoom = a.Int("first-room"), rooms = a.Int("rooms"), threads = Math.Max(1, a.Int("threads", 2)), pollMs = a.Int("poll-ms", 1);
         bool bare = a.Str("mode", "ours") == "bare";
+        // Offered more players than the server takes, some are told "server full": they are settled too.
+        bool allowRefused = a.Has("allow-refused");
         long t0 = a.Long("t0");
         var stats = new LoadStats();
         var workers = Enumerable.Range(0, threads).Select(w => new LoadWorker(w, stats, pollMs)).ToArray();
@@ -45,16 +47,16 @@ internal static class NetLoadClient
         foreach (var w in workers) w.Start();
 
         var sw = Stopwatch.StartNew();
-        while (players.Any(p => !p.InRoom))
+        while (players.Any(p => !p.InRoom && !(allowRefused && p.Refused)))
         {
             if (sw.Elapsed.TotalSeconds > 90)
             {
-                Console.WriteLine($"failed {players.Count(p => !p.InRoom)} players never got a seat");
+                Console.WriteLine($"failed {players.Count(p => !p.InRoom && !p.Refused)} players never got a seat");
                 foreach (var w in workers) w.Stop();
                 return 1;
             }
             for (int i = 0; i < players.Length; i++)
-                if (players[i].InRoom && players[i].Member < PlayersPerRoom - 1 && !players[i + 1].Begun) players[i + 1].Worker!.Begin(players[i + 1]);
+                if ((players[i].InRoom || players[i].Refused) && players[i].Member < PlayersPerRoom - 1 && !players[i + 1].Begun) players[i + 1].Worker!.Begin(players[i + 1]);
             Thread.Sleep(5);
         }
         Console.WriteLine("ready");
@@ -182,7 +184,10 @@ internal sealed class LoadStats
         lock (this)
         {
             var hist = string.Join(",", Buckets.Select((c, i) => (c, i)).Where(x => x.c > 0).Select(x => $"{x.i}:{x.c}"));
-            return $"{Sent} {Received} {lost} {hist}";
+            var told = players.Where(p => p.Refused).Select(p => p.RefusedAfterMs).OrderBy(x => x).ToList();
+            var p50 = told.Count > 0 ? told[told.Count / 2] : 0;
+            var max = told.Count > 0 ? told[^1] : 0;
+            return FormattableString.Invariant($"{Sent} {Received} {lost} {hist} {told.Count} {p50:F2} {max:F2}");
         }
     }
 }
@@ -220,12 +225,17 @@ internal sealed class LoadPlayer : ILiteNetEventListener
     public Socket Socket => _manager.Socket;
     public volatile bool Begun;
     public volatile bool InRoom;
+    /// <summary>The server refused the player (server full); <see cref="RefusedAfterMs"/> after it asked.</summary>
+    public volatile bool Refused;
+    public double RefusedAfterMs;
+    private long _begunTicks;
 
     public void Begin()
     {
         // Each player has a loopback address of its own, as players on the internet do: the
         // server admits only so many connections per address and second.
         _manager.StartInManualMode(LoopbackAddress(_room * 8 + Member + 1), IPAddress.IPv6Loopback, 0);
+        _begunTicks = Stopwatch.GetTimestamp();
         Connect(_port, mayRedirect: true);
         Begun = true;
     }
@@ -379,6 +389,12 @@ internal sealed class LoadPlayer : ILiteNetEventListener
     {
         var refusal = disconnectInfo.AdditionalData is { AvailableBytes: > 0 } d ? RefusalMessage.Read(d.GetRemainingBytesSpan()) : null;
         if (refusal is { Reason: RefusalReason.Redirect, Port: var port }) { Connect(port, mayRedirect: false); return; }
+        if (refusal is not null && !InRoom)
+        {
+            RefusedAfterMs = (Stopwatch.GetTimestamp() - _begunTicks) * 1000.0 / Stopwatch.Frequency;
+            Refused = true;
+            return;
+        }
         if (peer == _peer && InRoom) Console.Error.WriteLine($"player {_room}.{Member} lost its connection: {disconnectInfo.Reason}");
     }
 

@@ -28,60 +28,96 @@ public sealed class NetRelayBench : IBenchCommand
         var steps = a.Has("rooms") ? a.Str("rooms").Split(',').Select(int.Parse).ToArray()
             : a.Has("quick") ? new[] { 20 } : new[] { 100, 300, 500, 715 };
         int shards = a.Int("shards", 8);
-        int threads = a.Int("threads", 2);
         NiceLoad = !a.Has("no-nice");
         MeasureSeconds = Math.Clamp(a.Int("seconds", 5), 1, 60);
+        var loadArgs = new[] { "--threads", a.Int("threads", 2).ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString() };
+        var serverArgs = new[] { "native", "trigger" }.Where(a.Has).Select(x => "--" + x).Concat(a.Has("flush-ms") ? new[] { "--flush-ms", a.Str("flush-ms") } : Array.Empty<string>()).ToArray();
         var total = Stopwatch.StartNew();
         var children = new List<Child>();
+        long t0 = Stopwatch.GetTimestamp();
         try
         {
             Console.WriteLine($"Room server relay, {Environment.ProcessorCount} cores, {shards} shards, rooms of 7, states 10/s, flush 20/s, {MeasureSeconds:F0} s per step");
             Console.WriteLine("  load          players  relayed/s  server CPU  CPU/msg   latency p50 / p99   lost");
-            var results = new List<StepResult>();
-            var native = new[] { "native", "trigger" }.Where(a.Has).Select(x => "--" + x).Concat(a.Has("flush-ms") ? new[] { "--flush-ms", a.Str("flush-ms") } : Array.Empty<string>()).ToArray();
-            var server = Child.Start(children, ["serve", "--port", "0", "--shards", shards.ToString(), .. native]);
-            int port = int.Parse(server.WaitFor("listening ", 30)!);
-            long t0 = Stopwatch.GetTimestamp();
-            int roomsRunning = 0;
-            foreach (var rooms in steps)
-            {
-                var fresh = new List<Child>();
-                while (roomsRunning < rooms)
-                {
-                    int n = Math.Min(RoomsPerProcess, rooms - roomsRunning);
-                    fresh.Add(Child.Start(children, "load", "--port", port.ToString(), "--first-room", roomsRunning.ToString(), "--rooms", n.ToString(), "--t0", t0.ToString(), "--threads", threads.ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString()));
-                    roomsRunning += n;
-                }
-                foreach (var c in fresh) if (c.WaitFor("ready", 120) is null) throw new InvalidOperationException("a load process did not get its players seated");
-                var r = Measure($"ours {rooms,4} rooms", server, children.Where(c => c.Role == "load").ToList());
-                results.Add(r);
-                if (total.Elapsed.TotalMinutes > 8) { Console.WriteLine("  (time limit: stopping the steps here)"); break; }
-            }
-            foreach (var c in children.Where(c => c.Role == "load")) c.Quit(); // players first, then the server
-            foreach (var c in children.Where(c => c.Role != "load")) c.Quit();
-            children.Clear();
+            var ours = RunSteps(children, "ours", ["serve", "--shards", shards.ToString(), .. serverArgs], steps, loadArgs, t0, total, idle: true);
+            // The yardstick: bare LiteNetLib relaying the same traffic on as many network loops, step by step.
+            var bare = RunSteps(children, "bare", ["serve", "--bare", "--shards", shards.ToString(), .. serverArgs], steps.Take(ours.Count).ToArray(), [.. loadArgs, "--mode", "bare"], t0, total, idle: false);
 
-            // The yardstick: bare LiteNetLib relaying the same traffic on as many network loops.
-            var bare = Child.Start(children, ["serve", "--bare", "--shards", shards.ToString(), .. native]);
-            var barePorts = bare.WaitFor("listening ", 30)!;
-            var bareLoad = Child.Start(children, "load", "--mode", "bare", "--port", barePorts, "--first-room", "0", "--rooms", "100", "--t0", t0.ToString(), "--threads", threads.ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString());
-            if (bareLoad.WaitFor("ready", 60) is null) throw new InvalidOperationException("bare load did not connect");
-            var bareResult = Measure(" bare  100 rooms", bare, new List<Child> { bareLoad });
-            bareLoad.Quit();
-            bare.Quit();
-
-            var ours100 = results.FirstOrDefault(r => r.Rooms == 100) ?? results[0];
-            var held = results.Where(r => r.P99Ms < 10 && r.Lost == 0).MaxBy(r => r.Players);
             Console.WriteLine();
-            Console.WriteLine($"CPU per relayed message at {ours100.Rooms} rooms: {ours100.CpuUsPerMsg:F2} µs (bare LiteNetLib {bareResult.CpuUsPerMsg:F2} µs, ratio {ours100.CpuUsPerMsg / bareResult.CpuUsPerMsg:F2}x)");
+            foreach (var (o, b) in ours.Zip(bare))
+                Console.WriteLine($"CPU per relayed message at {o.Rooms} rooms: {o.CpuUsPerMsg:F2} µs (bare LiteNetLib {b.CpuUsPerMsg:F2} µs, ratio {o.CpuUsPerMsg / b.CpuUsPerMsg:F2}x)");
+            var held = ours.Where(r => r.P99Ms < 10 && r.Lost == 0).MaxBy(r => r.Players);
             Console.WriteLine(held is null ? "No step held p99 < 10 ms with no loss."
                 : $"Largest load held with p99 < 10 ms and nothing lost: {held.Players} players ({held.Rooms} rooms), {held.RelayedPerSec:F0} relayed/s, p99 {held.P99Ms:F2} ms");
+
+            if (!a.Has("no-overload")) Overload(children, a.Int("overload-capacity", 2100), shards, serverArgs, loadArgs, t0);
             return 0;
         }
         finally
         {
             foreach (var c in children) c.Kill();
         }
+    }
+
+    /// <summary>One server (ours or the bare relay) through the load steps; the load processes stay and grow from step to step.</summary>
+    private static List<StepResult> RunSteps(List<Child> children, string label, string[] serverArgs, int[] steps, string[] loadArgs, long t0, Stopwatch total, bool idle)
+    {
+        var results = new List<StepResult>();
+        var server = StartChild(children, [.. serverArgs, "--port", "0"]);
+        var ports = server.WaitFor("listening ", 30) ?? throw new InvalidOperationException("the server did not start");
+        if (idle) MeasureIdle(server);
+        var loads = new List<Child>();
+        int roomsRunning = 0;
+        foreach (var rooms in steps)
+        {
+            var fresh = new List<Child>();
+            while (roomsRunning < rooms)
+            {
+                int n = Math.Min(RoomsPerProcess, rooms - roomsRunning);
+                fresh.Add(StartChild(children, ["load", "--port", ports, "--first-room", roomsRunning.ToString(), "--rooms", n.ToString(), "--t0", t0.ToString(), .. loadArgs]));
+                roomsRunning += n;
+            }
+            foreach (var c in fresh) if (c.WaitFor("ready", 120) is null) throw new InvalidOperationException("a load process did not get its players seated");
+            loads.AddRange(fresh);
+            results.Add(Measure($"{label,-4} {rooms,4} rooms", server, loads));
+            if (total.Elapsed.TotalMinutes > 12) { Console.WriteLine("  (time limit: stopping the steps here)"); break; }
+        }
+        foreach (var c in loads) c.Quit(); // players first, then the server
+        server.Quit();
+        children.Clear();
+        return results;
+    }
+
+    /// <summary>The server's CPU with no player at all: what its loops cost by themselves.</summary>
+    private static void MeasureIdle(Child server)
+    {
+        Thread.Sleep(1000);
+        var cpu0 = server.Process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
+        var pct = (server.Process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+        Console.WriteLine($"  idle server (no player): {pct:F2} % of a core");
+    }
+
+    /// <summary>
+    /// Twice as many players as the server's capacity arrive: those admitted must keep their
+    /// latency, the others must be told "server full" at once.
+    /// </summary>
+    private static void Overload(List<Child> children, int capacity, int shards, string[] serverArgs, string[] loadArgs, long t0)
+    {
+        int rooms = (2 * capacity + NetLoadClient.PlayersPerRoom - 1) / NetLoadClient.PlayersPerRoom;
+        Console.WriteLine();
+        Console.WriteLine($"Overload: a server of capacity {capacity} players offered {rooms * NetLoadClient.PlayersPerRoom} players ({rooms} rooms)");
+        var server = StartChild(children, ["serve", "--shards", shards.ToString(), "--max-players", capacity.ToString(), "--port", "0", .. serverArgs]);
+        var port = server.WaitFor("listening ", 30) ?? throw new InvalidOperationException("the server did not start");
+        var loads = new List<Child>();
+        for (int first = 0; first < rooms; first += RoomsPerProcess)
+            loads.Add(StartChild(children, ["load", "--port", port, "--first-room", first.ToString(), "--rooms", Math.Min(RoomsPerProcess, rooms - first).ToString(), "--t0", t0.ToString(), "--allow-refused", .. loadArgs]));
+        foreach (var c in loads) if (c.WaitFor("ready", 120) is null) throw new InvalidOperationException("a load process did not settle");
+        Measure("overload   ", server, loads);
+        foreach (var c in loads) c.Quit();
+        server.Quit();
+        children.Clear();
     }
 
     /// <summary>The server's counters, its garbage collector's (bytes allocated, gen-0 collections) and its peers on each network loop.</summary>
@@ -92,7 +128,7 @@ public sealed class NetRelayBench : IBenchCommand
     private static StepResult Measure(string label, Child server, List<Child> loads)
     {
         Thread.Sleep(2000); // let the newly seated players settle into their rhythm
-        var before = server.Stats();
+        var before = StatsOf(server);
         var cpu0 = server.Process.TotalProcessorTime;
         var loadCpu0 = loads.Sum(l => l.Process.TotalProcessorTime.TotalSeconds);
         var wall = Stopwatch.StartNew();
@@ -102,9 +138,10 @@ public sealed class NetRelayBench : IBenchCommand
         var cpu1 = server.Process.TotalProcessorTime;
         var seconds = wall.Elapsed.TotalSeconds;
         var loadCpuPct = (loads.Sum(l => l.Process.TotalProcessorTime.TotalSeconds) - loadCpu0) / seconds * 100;
-        var after = server.Stats();
+        var after = StatsOf(server);
 
-        long sent = 0, received = 0, lost = 0;
+        long sent = 0, received = 0, lost = 0, refused = 0;
+        double refusalP50 = 0, refusalMax = 0;
         var hist = new long[LoadStats.BucketUsCount];
         foreach (var l in loads)
         {
@@ -113,12 +150,19 @@ public sealed class NetRelayBench : IBenchCommand
             sent += long.Parse(parts[0]);
             received += long.Parse(parts[1]);
             lost += long.Parse(parts[2]);
-            if (parts.Length > 3 && parts[3].Length > 0)
+            if (parts[3].Length > 0)
                 foreach (var kv in parts[3].Split(','))
                 {
                     var (i, c) = (int.Parse(kv[..kv.IndexOf(':')]), long.Parse(kv[(kv.IndexOf(':') + 1)..]));
                     hist[i] += c;
                 }
+            long r = long.Parse(parts[4]);
+            if (r > 0)
+            {
+                refusalP50 = Math.Max(refusalP50, double.Parse(parts[5], System.Globalization.CultureInfo.InvariantCulture));
+                refusalMax = Math.Max(refusalMax, double.Parse(parts[6], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            refused += r;
         }
         double Pct(double q)
         {
@@ -133,7 +177,8 @@ public sealed class NetRelayBench : IBenchCommand
         var usPerMsg = relayed > 0 ? cpuSec / seconds / relayed * 1e6 : double.NaN;
         double p50 = Pct(0.5), p99 = Pct(0.99);
         var bytesPerMsg = after.Out > before.Out ? (double)(after.AllocatedBytes - before.AllocatedBytes) / (after.Out - before.Out) : double.NaN;
-        Console.WriteLine($"  {label}  {players,6}  {relayed,9:F0}  {cpuPct,7:F0} %  {usPerMsg,5:F2} µs  {p50,6:F2} / {p99,6:F2} ms  {lost,6}  (states sent {sent}, received {received}; load clients {loadCpuPct:F0} % CPU; server allocates {bytesPerMsg:F1} B/msg, {after.Gen0 - before.Gen0} gen-0 GCs; peers per loop {after.PeersPerLoop})");
+        var refusals = refused > 0 ? $"; {refused} players refused, told after {refusalP50:F1} ms (median of the slowest load process), at most {refusalMax:F0} ms" : "";
+        Console.WriteLine($"  {label}  {players,6}  {relayed,9:F0}  {cpuPct,7:F0} %  {usPerMsg,5:F2} µs  {p50,6:F2} / {p99,6:F2} ms  {lost,6}  (states sent {sent}, received {received}; load clients {loadCpuPct:F0} % CPU; server allocates {bytesPerMsg:F1} B/msg, {after.Gen0 - before.Gen0} gen-0 GCs; peers per loop {after.PeersPerLoop}{refusals})");
         return new StepResult(after.Rooms, players, relayed, usPerMsg, p99, lost);
     }
 
@@ -153,7 +198,10 @@ public sealed class NetRelayBench : IBenchCommand
         }
         else
         {
-            var server = new RoomServer(new RoomServerOptions { Port = a.Int("port"), Shards = a.Int("shards", 6), DisconnectTimeoutMs = 10_000, FlushIntervalMs = a.Int("flush-ms", 1), FlushOnReceive = a.Has("trigger"), MaxPeersPerShard = 5000, NativeSockets = a.Has("native") });
+            var options = new RoomServerOptions { Port = a.Int("port"), Shards = a.Int("shards", 6), DisconnectTimeoutMs = 10_000, MaxPeersPerShard = 5000, MaxPlayers = a.Int("max-players"), NativeSockets = a.Has("native") };
+            if (a.Has("flush-ms")) options.FlushIntervalMs = a.Int("flush-ms");
+            if (a.Has("trigger")) options.FlushOnReceive = true;
+            var server = new RoomServer(options);
             server.Start();
             Console.WriteLine("listening " + server.Port);
             stats = () => { var c = server.Counters(); return (c.Rooms, c.Players, c.MessagesOut, string.Join(',', server.PeersPerShard())); };
@@ -166,69 +214,14 @@ public sealed class NetRelayBench : IBenchCommand
         return 0;
     }
 
-    // ------------------------------------------------------------------ child processes
+    private static Child StartChild(List<Child> all, params string[] args) =>
+        Child.Start(all, "relay", args[0] == "load" && NiceLoad, null, args);
 
-    private sealed class Child
+    /// <summary>The server's counters, asked over its standard input.</summary>
+    private static ServerStats StatsOf(Child server)
     {
-        public required Process Process { get; init; }
-        public required string Role { get; init; }
-        private readonly System.Collections.Concurrent.BlockingCollection<string> _lines = new();
-
-        public static Child Start(List<Child> all, params string[] args)
-        {
-            var exe = Environment.ProcessPath!;
-            bool load = args[0] == "load";
-            // Load clients run niced (Linux): the players' polling must not take the server's cores.
-            var niced = load && NiceLoad && OperatingSystem.IsLinux() && File.Exists("/usr/bin/nice");
-            var psi = new ProcessStartInfo(niced ? "/usr/bin/nice" : exe) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
-            if (niced) { psi.ArgumentList.Add("-n"); psi.ArgumentList.Add("10"); psi.ArgumentList.Add(exe); }
-            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(NetRelayBench).Assembly.Location);
-            psi.ArgumentList.Add("relay");
-            foreach (var x in args) psi.ArgumentList.Add(x);
-            var p = Process.Start(psi)!;
-            var child = new Child { Process = p, Role = load ? "load" : "serve" };
-            var reader = new Thread(() =>
-            {
-                string? l;
-                while ((l = p.StandardOutput.ReadLine()) is not null) child._lines.Add(l);
-                child._lines.CompleteAdding();
-            }) { IsBackground = true };
-            reader.Start();
-            all.Add(child);
-            return child;
-        }
-
-        public void Send(string line) { Process.StandardInput.WriteLine(line); Process.StandardInput.Flush(); }
-
-        /// <summary>The rest of the first line starting with <paramref name="prefix"/>, or null after the timeout.</summary>
-        public string? WaitFor(string prefix, double seconds)
-        {
-            var until = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < until)
-            {
-                if (!_lines.TryTake(out var l, 200)) { if (_lines.IsCompleted) return null; continue; }
-                if (l.StartsWith(prefix)) return l[prefix.Length..];
-                Console.WriteLine("    | " + l);
-            }
-            return null;
-        }
-
-        public ServerStats Stats()
-        {
-            Send("stats");
-            var p = WaitFor("stats ", 10)!.Split(' ');
-            return new ServerStats(int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), int.Parse(p[4]), p[5]);
-        }
-
-        public void Quit()
-        {
-            try { Send("quit"); } catch (IOException) { }
-            if (!Process.WaitForExit(10_000)) Kill();
-        }
-
-        public void Kill()
-        {
-            try { if (!Process.HasExited) Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        }
+        server.Send("stats");
+        var p = server.WaitFor("stats ", 10)!.Split(' ');
+        return new ServerStats(int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), int.Parse(p[4]), p[5]);
     }
 }

@@ -50,6 +50,10 @@ public sealed class DesktopHost
             var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
             if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
                 return "No display found: neither DISPLAY nor WAYLAND_DISPLAY is set. Run the game in a desktop session (or under Xvfb).";
+            // The window library gives up on a display it cannot open by ending the process, so ask first.
+            if (!string.IsNullOrEmpty(x) && X11Probe.CanOpen(x) == false)
+                return $"The display {x} (from DISPLAY) cannot be opened: no X server answers there, or it refuses this user. "
+                    + "Start the game in a desktop session, or point DISPLAY at a running X server (such as Xvfb).";
         }
         return null;
     }
@@ -74,6 +78,7 @@ public sealed class DesktopHost
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        using var libraryShots = LibraryScreenshotFolder.Redirect(_log);
         _log.Info($"Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(_options.FullScreen ? " full screen" : "")}.");
 
         var fonts = FontSet.Load(_log);
@@ -125,10 +130,12 @@ public sealed class DesktopHost
                 gui.Run(_app);
                 double updateMs = timer.Elapsed.TotalMilliseconds;
 
+                bool quitAfterDrawing = false;
                 if (!testShotTaken && _options.ScreenshotAfter is { } after && _options.ScreenshotFile is { } file
                     && launch.Elapsed.TotalSeconds >= after)
                 {
                     testShotTaken = true;
+                    quitAfterDrawing = true;
                     _captures.Add((Path.GetFullPath(file), 1));
                 }
 
@@ -148,6 +155,11 @@ public sealed class DesktopHost
                 {
                     firstFrame = false;
                     _log.Info($"First frame drawn {launch.ElapsedMilliseconds} ms after the window was asked for; texts: {string.Join(" | ", ui.DrawnTexts)}");
+                }
+                if (quitAfterDrawing)
+                {
+                    _log.Info("The screenshot asked for on the command line is written: the game ends.");
+                    break;
                 }
                 audio.Sync(_app, cam);
                 if (_options.LogFrameStats)
@@ -210,10 +222,13 @@ public sealed class DesktopHost
                 Raylib.EndTextureMode();
                 var image = Raylib.LoadImageFromTexture(target.Texture);
                 Raylib.ImageFlipVertical(ref image); // render textures are stored bottom row first
+                // The screen shows no see-through pixels; the picture keeps none either (the texture
+                // holds the alpha of whatever was drawn last, such as a translucent panel).
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 bool ok = Raylib.ExportImage(image, path);
                 Raylib.UnloadImage(image);
-                if (ok) _log.Info($"Screenshot written: {path} ({w}x{h})");
+                if (ok) _log.Info($"Screenshot written: {path} ({w}x{h}); texts: {string.Join(" | ", ui.DrawnTexts).Replace('\n', ' ')}");
                 else _log.Error("Screenshot could not be written: " + path);
             }
             catch (IOException e)

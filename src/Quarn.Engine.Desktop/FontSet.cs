@@ -29,21 +29,7 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>Letters the game's texts need: printable ASCII, Latin-1, the Turkish letters and a few symbols.</summary>
-    public static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[]
-        {
-            0x011E, 0x011F, // Ğ ğ
-            0x0130, 0x0131, // İ ı
-            0x015E, 0x015F, // Ş ş
-            0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, // – — • … €
-            0x25B2, 0x25BC, 0x25C0, 0x25B6, 0x2713, // ▲ ▼ ◀ ▶ ✓
-        });
-        return list.ToArray();
-    }
+    public static int[] Codepoints() => Quarn.Engine.UI.Glyphs.Codepoints();
 
     public static FontSet Load(Log log)
     {

@@ -22,6 +22,14 @@ internal sealed class InputReader
         (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
     };
 
+    /// <summary>Gamepad buttons that stand for keys: the d-pad for the arrows, A for Enter, B and Start for Escape.</summary>
+    private static readonly (GamepadButton Button, Key Engine)[] PadMap =
+    {
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down), (GamepadButton.LeftFaceLeft, Key.Left),
+        (GamepadButton.LeftFaceRight, Key.Right), (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.MiddleRight, Key.Escape),
+    };
+
     private const float StickDeadZone = 0.15f;
     private readonly Dictionary<Key, bool> _keys = new();
     private bool _touching;
@@ -47,10 +55,28 @@ internal sealed class InputReader
 
     private void ReadKeys(Input input)
     {
-        // Two library keys (Enter and keypad Enter) may feed one engine key: it is down if either is.
+        // Two library keys (Enter and keypad Enter), or a key and a gamepad button, may feed one
+        // engine key: it is down if either is.
         foreach (var (_, key) in KeyMap) _keys[key] = false;
         foreach (var (lib, key) in KeyMap) if (Raylib.IsKeyDown(lib)) _keys[key] = true;
+        if (Raylib.IsGamepadAvailable(0))
+            foreach (var (button, key) in PadMap) if (Raylib.IsGamepadButtonDown(0, button)) _keys[key] = true;
         foreach (var (key, down) in _keys) input.SetKey(key, down);
+        // A key pressed and let go between two frames (a quick tap, a scripted key) is up again by
+        // now, but the library queues its press: it reads as pressed and released in this frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = EngineKey((KeyboardKey)code);
+            if (key == Key.None || _keys[key]) continue;
+            input.SetKey(key, true);
+            input.SetKey(key, false);
+        }
+    }
+
+    private static Key EngineKey(KeyboardKey library)
+    {
+        foreach (var (lib, key) in KeyMap) if (lib == library) return key;
+        return Key.None;
     }
 
     private void ReadTouch(Input input, Vector2 mouse)

@@ -99,7 +99,7 @@ internal sealed class UiRenderer
     private void DrawToggle(Toggle t)
     {
         var r = t.Rect;
-        float side = MathF.Min(r.Height, 36f);
+        float side = MathF.Min(r.Height, 36f * t.UiScale);
         var box = new ScreenRect(r.X, r.Y + (r.Height - side) / 2, side, side);
         var boxColor = t.Pressed ? t.BoxColor.Scaled(1.5f) : t.Hovered ? t.BoxColor.Scaled(1.3f) : t.BoxColor;
         Fill(box, boxColor.WithAlpha(t.BoxColor.A), 6f);
@@ -118,8 +118,8 @@ internal sealed class UiRenderer
         Fill(r, bg, 8f);
         if (d.Hovered) Border(r, new EColor(1f, 0.85f, 0.3f, 0.9f), 2f, 8f);
         var inner = new ScreenRect(r.X + 12, r.Y, MathF.Max(0, r.Width - 48), r.Height);
-        DrawLines(d.CaptionText, inner, d.FontSize, TextAlign.Left, d.TextColor, outline: false, verticalCenter: true);
-        DrawLines(d.Expanded ? "▲" : "▼", new ScreenRect(r.X + r.Width - 36, r.Y, 28, r.Height), d.FontSize * 0.8f,
+        DrawLines(d.CaptionText, inner, d.FontSize * d.UiScale, TextAlign.Left, d.TextColor, outline: false, verticalCenter: true);
+        DrawLines(d.Expanded ? "▲" : "▼", new ScreenRect(r.X + r.Width - 36 * d.UiScale, r.Y, 28 * d.UiScale, r.Height), d.FontSize * 0.8f * d.UiScale,
             TextAlign.Center, d.TextColor, outline: false, verticalCenter: true);
     }
 
@@ -130,7 +130,7 @@ internal sealed class UiRenderer
             var r = d.OptionRect(i);
             var bg = i == d.HoveredOption ? d.HighlightColor : i == d.Value ? d.BackgroundColor.Scaled(1.4f).WithAlpha(1f) : d.BackgroundColor.WithAlpha(1f);
             Fill(r, bg, 0f);
-            DrawLines(d.Options[i], new ScreenRect(r.X + 12, r.Y, r.Width - 24, r.Height), d.FontSize, TextAlign.Left,
+            DrawLines(d.Options[i], new ScreenRect(r.X + 12, r.Y, r.Width - 24, r.Height), d.FontSize * d.UiScale, TextAlign.Left,
                 d.TextColor, outline: false, verticalCenter: true);
         }
     }
@@ -143,7 +143,7 @@ internal sealed class UiRenderer
         var inner = new ScreenRect(r.X + 12, r.Y, MathF.Max(0, r.Width - 24), r.Height);
         bool empty = f.Text.Length == 0;
         var shown = empty && !f.IsFocused ? f.Placeholder : f.Text;
-        float size = f.FontSize;
+        float size = f.FontSize * f.UiScale;
         DrawLines(shown, inner, size, TextAlign.Left, empty ? f.PlaceholderColor : f.TextColor, outline: false, verticalCenter: true);
         // The caret blinks after the last letter while the field has the keyboard.
         if (f.IsFocused && (int)(realTime * 2f) % 2 == 0)
@@ -157,7 +157,7 @@ internal sealed class UiRenderer
     private void DrawText(Text t)
     {
         float scale = MathF.Abs(t.Transform.LossyScale.Y);
-        DrawLines(t.Content, t.Rect, t.FontSize * (scale > 0 ? scale : 1f), t.Align, t.Color, t.Outline, verticalCenter: true, t.WordWrap);
+        DrawLines(t.Content, t.Rect, t.FontSize * (scale > 0 ? scale : 1f) * t.UiScale, t.Align, t.Color, t.Outline, verticalCenter: true, t.WordWrap);
     }
 
     /// <summary>Draws text in an engine rectangle: lines split at '\n', aligned, centred vertically or from the top.</summary>

@@ -162,7 +162,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             catch (NetProtocolException) { Refuse(request, RefusalReason.Malformed); return; }
             if (hello.Protocol != NetLimits.ProtocolVersion) { Refuse(request, RefusalReason.ProtocolMismatch); return; }
 
-            bool comingBack = hello.RejoinToken != 0 && _host.HoldsSeat(hello.RejoinToken);
+            bool comingBack = hello.RejoinToken != 0;
+            if (comingBack && !_host.HoldsSeat(hello.RejoinToken)) { Refuse(request, RefusalReason.SeatGone); return; }
             if (!comingBack)
             {
                 if (_manager.ConnectedPeersCount >= _options.MaxPeersPerShard || HasRoomFor?.Invoke(hello) == false)

@@ -146,6 +146,12 @@ public sealed class GameProcess : IDisposable
         KeyUp(key);
     }
 
+    /// <summary>Resizes the game window, as a player dragging its corner does.</summary>
+    public void Resize(int width, int height) => Tools.Run("xdotool", Display!, "windowsize", "--sync", Window(), width.ToString(), height.ToString());
+
+    /// <summary>Types <paramref name="text"/> into the focused window, a key at a time, as a person would.</summary>
+    public void Type(string text) => Tools.Run("xdotool", Display!, "type", "--delay", "80", text);
+
     public void KeyDown(string key) => Tools.Run("xdotool", Display!, "keydown", key);
 
     public void KeyUp(string key) => Tools.Run("xdotool", Display!, "keyup", key);

@@ -29,7 +29,7 @@ public class MenuWindowTests
     };
 
     [WindowFact]
-    public void The_menu_is_drawn_lit_and_labelled_and_start_back_and_exit_work_with_the_mouse()
+    public void The_menu_is_drawn_lit_and_labelled_and_the_game_ends_after_the_screenshot_it_was_asked_for()
     {
         using var game = StartGame("en", "menu.png");
         game.WaitForLog("Screenshot written");
@@ -53,7 +53,15 @@ public class MenuWindowTests
         Assert.True(Math.Abs(button.R - 26) < 12 && Math.Abs(button.G - 33) < 12 && Math.Abs(button.B - 56) < 12, $"no dark button at the start button: {button}");
         Assert.True(png.Count(StartLabel, p => p.R > 200 && p.G > 200 && p.B > 200) > 80, "the start button has no light label");
         Assert.Contains("texts: QUARN | Start | Settings | Credits | Exit Game", game.LogText());
+        // The screenshot asked for on the command line ends the game once it is written.
+        Assert.Equal(0, game.WaitForExit());
+    }
 
+    [WindowFact]
+    public void Start_back_and_exit_work_with_the_mouse()
+    {
+        using var game = new GameProcess(_screen.Display, "--lang", "en", "--width", W.ToString(), "--height", H.ToString());
+        game.WaitForLog("First frame drawn");
         game.Click(Start.X, Start.Y);
         game.WaitForLog("Scene loaded: IO_Garage");
         game.Click(GarageBack.X, GarageBack.Y);
@@ -105,5 +113,15 @@ public class NoDisplayTests
         int code = game.WaitForExit(30);
         Assert.NotEqual(0, code);
         Assert.Contains("No display found", game.StdErr);
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_opened_is_reported_with_a_failure_code_not_a_crash()
+    {
+        // A display number nothing listens on.
+        using var game = new GameProcess(":" + (900 + Environment.ProcessId % 90));
+        int code = game.WaitForExit(30);
+        Assert.Equal(2, code);
+        Assert.Contains("cannot be opened", game.StdErr);
     }
 }

@@ -118,4 +118,41 @@ public class SettingsPanelTests
         menu.Open();
         Assert.False(signOut.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_menu_and_its_settings_work_from_the_keyboard_alone()
+    {
+        using var menu = new Menu();
+        void Tap(Key key)
+        {
+            menu.App.Input.SetKey(key, true);
+            menu.App.Input.SetKey(key, false);
+            menu.App.Frame(Step);
+        }
+        string? Selected() => UiSystem.For(menu.App).Selected?.Name;
+
+        Tap(Key.Down);
+        Assert.Equal("StartButton", Selected());
+        Tap(Key.Down);
+        Assert.Equal("SettingsButton", Selected());
+        Tap(Key.Enter);
+        Assert.True(menu.Widget<SettingsPanel>("SettingsPanel").GameObject.ActiveSelf);
+
+        Tap(Key.Tab); // the panel's widgets only: the menu beneath is covered
+        Assert.Equal("QualityToggle", Selected());
+        Tap(Key.Down);
+        Assert.Equal("MusicToggle", Selected());
+        Tap(Key.Space);
+        Assert.Equal(0, menu.Game.Prefs.GetInt(SettingsManager.MusicPref));
+        Tap(Key.Down);
+        Assert.Equal("ControlsDropdown", Selected());
+        Tap(Key.Enter);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Enter);
+        Assert.Equal(2, menu.Game.Prefs.GetInt(SettingsManager.ControlsPref));
+
+        Tap(Key.Escape);
+        Assert.False(menu.Widget<SettingsPanel>("SettingsPanel").GameObject.ActiveSelf);
+    }
 }

@@ -201,6 +201,62 @@ public class HostileInputTests
     }
 
     [Fact]
+    public void Others_cannot_crowd_out_the_owners_keys_and_a_refused_writer_is_put_right()
+    {
+        var (host, wire) = RoomOfTwo();
+        long t = 0;
+        for (int i = 0; i < NetLimits.MaxPropertiesPerPlayer + 10; i++) host.Received(2, Props(1, "junk" + i, i), t += 20);
+        // Only a few keys of others fit; each refused one is sent back unset, to the writer alone.
+        var relayedToOwner = wire.Sent.Where(x => x.Peer == 1 && x.Data[0] == (byte)NetOp.Properties).Count();
+        Assert.Equal(NetLimits.MaxForeignPropertiesPerPlayer, relayedToOwner);
+        var correction = wire.Last<PropertiesMessage>(2);
+        Assert.Equal((1, 0), (correction.Target, correction.Sender));
+        Assert.Equal(new PropertyEntry("junk" + (NetLimits.MaxPropertiesPerPlayer + 9), null), Assert.Single(correction.Entries));
+
+        // The owner's own new key still goes through, and so do writes to keys already there.
+        host.Received(1, Props(1, "Score", 10), t += 20);
+        Assert.Equal(new PropertyEntry("Score", 10), Assert.Single(wire.Last<PropertiesMessage>(2).Entries));
+        host.Received(2, Props(1, "junk0", 99), t += 20);
+        Assert.Equal(new PropertyEntry("junk0", 99), Assert.Single(wire.Last<PropertiesMessage>(1).Entries));
+        Assert.Empty(wire.Dropped);
+    }
+
+    [Fact]
+    public void A_game_version_with_no_room_left_is_forgotten()
+    {
+        var wire = new Wire();
+        var host = new RoomHost(wire);
+        for (int i = 0; i < 500; i++)
+        {
+            host.Admit(i, Hello($"v{i}"), i);
+            host.Received(i, Msg(new CreateRoomMessage("", 7, true, false)), i);
+            host.Disconnected(i, lost: false, i);
+        }
+        Assert.Equal(0, host.VersionCount);
+        Assert.Equal(0, host.RoomCount);
+    }
+
+    [Fact]
+    public void Automatic_room_names_cannot_be_taken_by_a_chosen_one()
+    {
+        var wire = new Wire();
+        var host = new RoomHost(wire, roomNamePrefix: "r0-");
+        host.Admit(1, Hello(), 0);
+        host.Received(1, Msg(new CreateRoomMessage("#r0-1", 7, true, JoinIfExists: true)), 0);
+        Assert.Equal(NetErrorCode.InvalidOperation, wire.Last<OperationFailedMessage>(1).Code);
+
+        host.Admit(2, Hello(), 0);
+        host.Received(2, Msg(new CreateRoomMessage("", 7, true, false)), 0);
+        var named = wire.Last<JoinedRoomMessage>(2).Room;
+        Assert.Equal("#r0-1", named);
+
+        // A friend given that name joins the player's room, not another.
+        host.Received(1, Msg(new CreateRoomMessage(named, 7, true, JoinIfExists: true)), 0);
+        var joined = wire.Last<JoinedRoomMessage>(1);
+        Assert.Equal((named, 2), (joined.Room, joined.Players.Length));
+    }
+
+    [Fact]
     public void A_flooding_peer_is_dropped()
     {
         var (host, wire) = RoomOfTwo();

@@ -98,6 +98,23 @@ public class RoomPlayTests
     }
 
     [Fact]
+    public void A_writer_whose_new_keys_are_refused_ends_up_seeing_what_the_room_sees()
+    {
+        using var world = new NetWorld();
+        var a = world.Join();
+        var b = world.Join();
+        var aOnB = b.Net.PlayerList.Single(p => p.ActorNumber == 1);
+        for (int i = 0; i < NetLimits.MaxForeignPropertiesPerPlayer + 4; i++)
+            b.Net.SetCustomProperties(aOnB, new Dictionary<string, object?> { ["k" + i] = i });
+        world.Steps(20);
+        world.Until(() => aOnB.CustomProperties.Count == NetLimits.MaxForeignPropertiesPerPlayer, "b's refused keys are put right");
+        Assert.Equal(a.Net.LocalPlayer.CustomProperties.OrderBy(kv => kv.Key), aOnB.CustomProperties.OrderBy(kv => kv.Key));
+        // a's own key still fits.
+        a.Net.SetCustomProperties(a.Net.LocalPlayer, new Dictionary<string, object?> { ["Score"] = 3 });
+        world.Until(() => aOnB.CustomProperties.GetValueOrDefault("Score") is 3, "a's own key reaches b");
+    }
+
+    [Fact]
     public void Nicknames_reach_the_others()
     {
         using var world = new NetWorld();
@@ -220,5 +237,62 @@ public class RoomPlayTests
         rb.Velocity = Vector3.Zero;
         world.Steps(30);
         Assert.InRange(copy.Position.X, car.Transform.Position.X - 0.05f, car.Transform.Position.X + 0.05f);
+    }
+}
+
+/// <summary>A player whose connection drops without a goodbye comes back as the same player.</summary>
+public class RejoinTests
+{
+    [Fact]
+    public void A_dropped_link_rejoins_as_the_same_player_with_score_and_car_kept()
+    {
+        using var world = new NetWorld();
+        var a = world.Join();
+        var b = world.Join();
+        var car = a.With(() => Network.Instantiate("Car", new Vector3(1, 0, 0), Quaternion.Identity))!;
+        car.GetComponent<Rigidbody>()!.IsKinematic = true;
+        a.Net.SetCustomProperties(a.Net.LocalPlayer, new Dictionary<string, object?> { ["Score"] = 25 });
+        world.Until(() => b.Net.Find(100001) is not null && b.Net.PlayerList[0].CustomProperties.GetValueOrDefault("Score") is 25, "b sees a's car and score");
+
+        a.Net.SeverLink();
+        world.Until(() => a.Net.IsRejoining, "a notices the lost link");
+        Assert.True(a.Net.InRoom); // the seat is still this client's while it comes back
+        world.Until(() => a.Net.IsConnectedAndReady && !a.Net.IsRejoining, "a is back");
+
+        Assert.Equal(1, a.Net.LocalPlayer.ActorNumber);
+        Assert.Equal(25, a.Net.LocalPlayer.CustomProperties["Score"]);
+        Assert.True(car.GetComponent<NetView>()!.IsMine);
+        Assert.DoesNotContain("player-left 1", b.Recorder.Events);
+        Assert.Equal(2, b.Net.PlayerList.Length);
+        Assert.Equal(25, b.Net.PlayerList[0].CustomProperties["Score"]);
+        Assert.Equal(1, a.Recorder.Events.Count(e => e == "room")); // no second "joined room": the game does not spawn again
+
+        // The car is a's again on every client: its moves reach b, and b's calls reach a.
+        car.Transform.Position = new Vector3(8, 0, 0);
+        world.Until(() => Vector3.Distance(b.Net.Find(100001)!.Transform.Position, new Vector3(8, 0, 0)) < 0.01f, "b's copy follows a again");
+        b.SceneView.RPC("Chat", RpcTarget.Others, "welcome back");
+        world.Until(() => a.SceneProbe.Count("Chat") == 1, "a gets b's call");
+    }
+
+    [Fact]
+    public void A_player_away_longer_than_the_seat_is_held_leaves_and_is_told_so()
+    {
+        using var world = new NetWorld(configure: o => o.RejoinSeatMs = 300);
+        var a = world.Join();
+        var b = world.Join();
+        a.With(() => Network.Instantiate("Car", Vector3.Zero, Quaternion.Identity));
+        world.Until(() => b.Net.Find(100001) is not null, "b sees a's car");
+
+        a.Net.SeverLink();
+        // a is frozen (as a machine that lost its network) while the server lets the seat go.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!b.Recorder.Events.Contains("player-left 1") && sw.Elapsed.TotalSeconds < 6) { b.Frame(); Thread.Sleep(5); }
+        Assert.Contains("player-left 1", b.Recorder.Events);
+        Assert.Null(b.Net.Find(100001));
+
+        world.Until(() => a.Recorder.EndCause is not null, "a gives up");
+        Assert.Equal(DisconnectCause.SeatGone, a.Recorder.EndCause);
+        Assert.False(a.Net.InRoom);
+        Assert.True(a.App.Log.Contains("SeatGone"));
     }
 }

@@ -74,6 +74,10 @@ public class AdsSdkTests
             "start fetch tick showR showI tick", ". I:available . I:failed R:incentivized_result_complete" },
         { "the test suite opens before start and reports nothing", AdsSettings.Instant, "suite tick close tick", ". ." },
         { "a second start changes nothing", AdsSettings.Instant, "start start:bad tick I?", ". I:available I=yes" },
+        { "the demo setting starts the SDK and shows one interstitial", AdsSettings.Instant with { Demo = AdKind.Interstitial },
+            "tick tick close tick tick", ". I:available . I:show . I:hide I:available ." },
+        { "the demo setting does nothing when ads are off", AdsSettings.Instant with { Demo = AdKind.Rewarded, Enabled = false },
+            "tick tick R? I?", ". . R=no I=no" },
     };
 
     [Theory]
@@ -251,17 +255,17 @@ public class AdsSdkTests
     }
 
     [Theory]
-    [InlineData(null, true, 2f, 20f)]
-    [InlineData("off", false, 2f, 20f)]
-    [InlineData("instant", true, 0f, 0f)]
-    [InlineData("OFF, instant", false, 0f, 0f)]
-    [InlineData("instant,fetch=1.5,first=3", true, 1.5f, 3f)]
-    [InlineData("fetch=-1,first=abc,loud", true, 2f, 20f)]
-    public void The_setting_switches_ads_off_and_shortens_waits(string? value, bool enabled, float fetch, float first)
+    [InlineData(null, true, 2f, 20f, AdKind.None, 0)]
+    [InlineData("off", false, 2f, 20f, AdKind.None, 0)]
+    [InlineData("instant", true, 0f, 0f, AdKind.None, 0)]
+    [InlineData("OFF, instant", false, 0f, 0f, AdKind.None, 0)]
+    [InlineData("demo=suite,instant,fetch=1.5,first=3", true, 1.5f, 3f, AdKind.TestSuite, 0)]
+    [InlineData("fetch=-1,first=abc,loud,demo=banner", true, 2f, 20f, AdKind.None, 4)]
+    public void The_setting_switches_ads_off_and_shortens_waits(string? value, bool enabled, float fetch, float first, AdKind demo, int warned)
     {
         var warnings = new List<string>();
         var s = AdsSettings.Parse(value, warn: warnings.Add);
-        Assert.Equal((enabled, fetch, first), (s.Enabled, s.RewardedLoadSeconds, s.InterstitialFirstSeconds));
-        Assert.Equal(value?.Contains("loud") == true ? 3 : 0, warnings.Count);
+        Assert.Equal((enabled, fetch, first, demo), (s.Enabled, s.RewardedLoadSeconds, s.InterstitialFirstSeconds, s.Demo));
+        Assert.Equal(warned, warnings.Count);
     }
 }

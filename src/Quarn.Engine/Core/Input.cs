@@ -74,6 +74,13 @@ public sealed class Input
     }
 
     /// <summary>
+    /// Uses up this frame's press of <paramref name="key"/>: later readers see it held but not
+    /// pressed. The interface takes the keys it acts on (Escape closing a list) so that the screen
+    /// beneath does not act on them as well.
+    /// </summary>
+    public void UseKeyDown(Key key) => _pressed.Remove(key);
+
+    /// <summary>
     /// Takes every key held now away from the game: for the rest of the frame and for as long as
     /// the player keeps holding it, it reads as up, with no press or release of its own. A
     /// full-window overlay calls this each frame, so keys meant for it never reach what lies under

@@ -17,12 +17,22 @@ public sealed class UiSystem : IAppSystem
     // The widget shown hovered (or pressed) since the last routing, whose look is reset first.
     private Selectable? _looked;
     private Widget? _pressTarget;
+    private readonly KeyboardNavigator _keys = new();
+    private Vector2 _listPointer;
+    // The widget shown selected by the keyboard since the last routing, whose look is reset first.
+    private Selectable? _keyLooked;
 
     /// <summary>The input field that receives typing, or null.</summary>
     public InputField? Focused { get; private set; }
 
     /// <summary>The drop-down whose list is open, or null.</summary>
     public Dropdown? OpenDropdown { get; private set; }
+
+    /// <summary>The widget the keyboard and gamepad work (Tab, arrows, Enter, Space), or null.</summary>
+    public Selectable? Selected => _keys.Selected;
+
+    /// <summary>Gives the keyboard's selection to <paramref name="s"/> (a screen's first button, say).</summary>
+    public void Select(Selectable? s) => _keys.Select(s);
 
     /// <summary>The app's UI system, added to its frame on first use.</summary>
     public static UiSystem For(App app) => app.SystemSingleton(static _ => new UiSystem());
@@ -78,7 +88,24 @@ public sealed class UiSystem : IAppSystem
 
         UpdateLooks(hit, held);
         RouteTyping(input);
+        _keys.Route(app, _widgets, this);
+        ShowSelection();
     }
+
+    private void ShowSelection()
+    {
+        if (_keyLooked is not null && _keyLooked != _looked) _keyLooked.Hovered = false;
+        _keyLooked = _keys.Selected;
+        if (_keyLooked is { Interactable: true }) _keyLooked.Hovered = true;
+    }
+
+    internal void OpenList(Dropdown d)
+    {
+        d.Expanded = true;
+        OpenDropdown = d;
+    }
+
+    internal void CloseList() => CloseDropdown();
 
     private Widget? HitTest(Vector2 pointer)
     {
@@ -95,7 +122,10 @@ public sealed class UiSystem : IAppSystem
         int hovered = -1;
         for (int i = 0; i < open.Options.Count; i++)
             if (open.OptionRect(i).Contains(pointer)) { hovered = i; break; }
-        open.HoveredOption = hovered;
+        // The pointer shows its option when it is on one or moves; a still pointer elsewhere leaves
+        // the option the arrow keys reached.
+        if (hovered >= 0 || pointer != _listPointer) open.HoveredOption = hovered;
+        _listPointer = pointer;
         if (!down) return;
         // The click that closes the list is used up by it, wherever it lands.
         _pressTarget = null;
@@ -141,11 +171,12 @@ public sealed class UiSystem : IAppSystem
     {
         var field = Focused;
         if (field is null) return;
-        if (input.GetKeyDown(Key.Escape)) { Focus(null); return; }
+        if (input.GetKeyDown(Key.Escape)) { input.UseKeyDown(Key.Escape); Focus(null); return; }
         field.InsertText(input.TypedText);
         if (input.GetKeyDown(Key.Backspace)) field.Backspace();
         if (input.GetKeyDown(Key.Enter))
         {
+            input.UseKeyDown(Key.Enter);
             Focus(null);
             field.Submit();
         }

@@ -17,8 +17,34 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The window size the layouts are made for: at other sizes offsets, sizes and fonts scale with the window.</summary>
+    public static readonly Vector2 DefaultReferenceSize = new(1280, 720);
+
     public int SortOrder { get; set; }
     public ScreenRect Rect => new(0, 0, App.Screen.Width, App.Screen.Height);
+
+    /// <summary>
+    /// The window size the canvas's layout is made for (usually <see cref="DefaultReferenceSize"/>);
+    /// null, the default, keeps one unit one pixel at every size, for layouts that place themselves.
+    /// </summary>
+    public Vector2? ReferenceSize { get; set; }
+
+    /// <summary>
+    /// Pixels per layout unit: the window's size over the reference size, the smaller of the two
+    /// ratios, so a layout always fits (half size in a 640 x 360 window, one and a half in 1920 x 1080).
+    /// </summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (ReferenceSize is not { } reference || reference.X <= 0 || reference.Y <= 0) return 1f;
+            var screen = App.Screen;
+            return MathF.Max(0.1f, MathF.Min(screen.Width / reference.X, screen.Height / reference.Y));
+        }
+    }
+
+    /// <summary>Whether Tab, the arrows, Enter and Space (and a gamepad) work its widgets.</summary>
+    public bool KeyboardNavigation { get; set; }
 
     // A canvas is what makes widgets clickable: its app routes input to them from now on.
     protected internal override void Awake() => UiSystem.For(App);
@@ -51,13 +77,31 @@ public class Widget : Component
             var parent = ParentRect();
             var scale = Transform.LocalScale;
             var moved = Transform.LocalPosition;
+            // The layout (offsets and sizes) scales with the window; a position set in pixels (a
+            // name tag on its car's screen point) does not.
+            float k = UiScale;
+            var offset = Offset * k;
             if (Stretch)
-                return new ScreenRect(parent.X + Offset.X + moved.X, parent.Y + Offset.Y + moved.Y,
-                    MathF.Max(0, parent.Width - 2 * Offset.X), MathF.Max(0, parent.Height - 2 * Offset.Y));
-            float w = Size.X * scale.X, h = Size.Y * scale.Y;
-            float ax = parent.X + Anchor.X * parent.Width + Offset.X + moved.X;
-            float ay = parent.Y + Anchor.Y * parent.Height + Offset.Y + moved.Y;
+                return new ScreenRect(parent.X + offset.X + moved.X, parent.Y + offset.Y + moved.Y,
+                    MathF.Max(0, parent.Width - 2 * offset.X), MathF.Max(0, parent.Height - 2 * offset.Y));
+            float w = Size.X * scale.X * k, h = Size.Y * scale.Y * k;
+            float ax = parent.X + Anchor.X * parent.Width + offset.X + moved.X;
+            float ay = parent.Y + Anchor.Y * parent.Height + offset.Y + moved.Y;
             return new ScreenRect(ax - Pivot.X * w, ay - Pivot.Y * h, w, h);
+        }
+    }
+
+    /// <summary>Pixels per layout unit of the canvas this widget is on (1 off a canvas); fonts are drawn at this scale too.</summary>
+    public float UiScale
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                var c = t.GameObject.GetComponent<Canvas>();
+                if (c is not null) return c.ScaleFactor;
+            }
+            return GetComponent<Canvas>()?.ScaleFactor ?? 1f;
         }
     }
 

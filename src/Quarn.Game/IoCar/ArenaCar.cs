@@ -10,6 +10,7 @@ public static class ArenaCar
     {
         car.AddComponent<IOPlayer>();
         car.AddComponent<IOCarConditionChecker>();
+        car.AddComponent<IOCollision>();
         car.AddComponent<PlayerTag>();
     }
 }

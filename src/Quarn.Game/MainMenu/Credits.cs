@@ -7,7 +7,8 @@ public static class Credits
         "raylib and Raylib-cs  —  zlib\n" +
         "Jitter2  —  MIT\n" +
         "LiteNetLib  —  MIT\n" +
-        "Microsoft.Data.Sqlite, SQLitePCLRaw  —  MIT, Apache 2.0\n" +
+        "Microsoft.Data.Sqlite  —  MIT\n" +
+        "SQLitePCLRaw  —  Apache 2.0\n" +
         "SQLite  —  public domain\n" +
         "Microsoft Orleans, .NET, Microsoft.Extensions  —  MIT\n" +
         "System.CommandLine  —  MIT\n" +

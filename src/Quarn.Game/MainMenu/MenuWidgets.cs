@@ -19,11 +19,19 @@ public static class MenuWidgets
     /// <summary>The short click every menu button makes (made once, shared by every app: it never changes).</summary>
     public static AudioClip? ClickSound => GameSounds.Get(GameSounds.Click);
 
-    /// <summary>A screen canvas with an audio source for the buttons' clicks.</summary>
-    public static GameObject Canvas(Scene scene, string name, int sortOrder = 0)
+    /// <summary>
+    /// A screen canvas with an audio source for the buttons' clicks. With <paramref name="keyboardNavigation"/>
+    /// Tab, the arrows, Enter and Space (and a gamepad) work its widgets: for menus, not for screens
+    /// where the arrows and Space drive a car.
+    /// </summary>
+    /// <param name="scaleWithWindow">the layout is made for 1280 x 720 and scales to the window's size</param>
+    public static GameObject Canvas(Scene scene, string name, int sortOrder = 0, bool keyboardNavigation = false, bool scaleWithWindow = false)
     {
         var go = new GameObject(name, scene);
-        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.KeyboardNavigation = keyboardNavigation;
+        if (scaleWithWindow) canvas.ReferenceSize = Quarn.Engine.UI.Canvas.DefaultReferenceSize;
         var audio = go.AddComponent<AudioSource>();
         audio.Volume = 0.8f;
         return go;

@@ -45,6 +45,7 @@ public static partial class SceneList
     {
         BuildArenaWorld(scene);
         BuildArenaRoutes(scene);
+        ArenaCourse.Build(scene);
         new GameObject("Skidmarks", scene).AddComponent<Skidmarks>();
 
         var camera = CarCamera.Create(new Vector3(0, 6, -40));
@@ -52,6 +53,7 @@ public static partial class SceneList
 
         var resetter = new GameObject("IoCarResetter", scene).AddComponent<IoCarResetter>();
         var hud = BuildArenaHud(scene, resetter);
+        ArenaHudBuilder.Build(hud.Chat);
 
         var ai = new GameObject("OfflineAiManager", scene).AddComponent<OfflineAiManager>();
         ai.AisParent = new GameObject("AiCars", scene);

@@ -21,7 +21,7 @@ public static partial class SceneList
         // The first scene makes the run's music player; it carries the screenshot key with it to every scene.
         MusicManager.AddTo(scene).GameObject.AddComponent<ScreenSaver>();
 
-        var canvas = MenuWidgets.Canvas(scene, "MenuCanvas");
+        var canvas = MenuWidgets.Canvas(scene, "MenuCanvas", keyboardNavigation: true, scaleWithWindow: true);
         var ct = canvas.Transform;
         var screen = canvas.AddComponent<MainMenuScreen>();
         var actions = canvas.AddComponent<IOSceneActions>();
@@ -73,7 +73,7 @@ public static partial class SceneList
         MenuWidgets.Label(box, "Makers", "credits_made_by", 26, top, new Vector2(0, -100), new Vector2(640, 36), localize: true);
         MenuWidgets.Label(box, "LibrariesTitle", "credits_libraries", 22, top, new Vector2(0, -150), new Vector2(640, 30),
             MenuWidgets.Accent, localize: true);
-        MenuWidgets.Label(box, "Libraries", Credits.Libraries, 19, top, new Vector2(0, -262), new Vector2(640, 190));
+        MenuWidgets.Label(box, "Libraries", Credits.Libraries, 18, top, new Vector2(0, -272), new Vector2(640, 212));
         MenuWidgets.Button(box, "BackButton", "back", new Vector2(0.5f, 0f), MainMenuLayout.PanelBack, new Vector2(240, 56), screen.ClosePanels);
         screen.CreditsPanel = layer;
     }

@@ -221,16 +221,18 @@ public sealed class RoomHost
         if (s.Room is not null) { Fail(s, NetOp.CreateRoom, NetErrorCode.InvalidOperation, "already in a room"); return; }
         int maxPlayers = m.MaxPlayers is 0 or > NetLimits.MaxPlayersPerRoom ? NetLimits.MaxPlayersPerRoom : m.MaxPlayers;
         var name = m.Name;
-        if (name.Length > 0 && name[0] == AutomaticNameMark)
-        {
-            Fail(s, NetOp.CreateRoom, NetErrorCode.InvalidOperation, $"room names starting with {AutomaticNameMark} are the server's");
-            return;
-        }
         if (name.Length > 0 && _roomsByVersion.TryGetValue(s.Version, out var rooms) && rooms.Find(x => x.Name == name) is { } existing)
         {
             if (!m.JoinIfExists) { Fail(s, NetOp.CreateRoom, NetErrorCode.InvalidOperation, "a room of that name exists"); return; }
             if (!existing.Joinable) { Fail(s, NetOp.CreateRoom, NetErrorCode.GameFull, "room full"); return; }
             Join(s, existing);
+            return;
+        }
+        if (name.Length > 0 && name[0] == AutomaticNameMark)
+        {
+            // Names the server makes up may be joined, never chosen: a room opened under the next
+            // automatic name would catch the friends of the player the server gives it to.
+            Fail(s, NetOp.CreateRoom, NetErrorCode.InvalidOperation, $"room names starting with {AutomaticNameMark} are the server's");
             return;
         }
         if (name.Length == 0) name = _roomNamePrefix + (++_roomCounter);

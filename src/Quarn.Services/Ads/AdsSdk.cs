@@ -182,6 +182,9 @@ public sealed class AdsSdk : IAppSystem
     /// </summary>
     public void SetInterstitialDisplayListener(Action<string, string>? listener) => _interstitialListener = listener;
 
+    /// <summary>Whether <paramref name="listener"/> is the interstitial listener now (so a scene can clear only its own).</summary>
+    public bool InterstitialListenerIs(Action<string, string> listener) => Equals(_interstitialListener, listener);
+
     /// <summary>True when an interstitial can be shown now. The SDK loads interstitials by itself.</summary>
     public bool IsInterstitialAvailable() => IsServing && _interstitialReady;
 
@@ -306,6 +309,7 @@ public sealed class AdsSdk : IAppSystem
 
     void IAppSystem.Update(App app)
     {
+        if (Settings.Demo != AdKind.None && !_demoShown) RunDemo();
         float now = Now;
         if (_rewardedLoading && now >= _rewardedReadyAt)
         {
@@ -330,6 +334,25 @@ public sealed class AdsSdk : IAppSystem
             if (_watched && now - _watchedAt >= Settings.EndCardSeconds) Close();
         }
         Deliver();
+    }
+
+    private bool _demoShown;
+
+    // The demo setting: start if the game has not, then show the overlay asked for once it can be.
+    private void RunDemo()
+    {
+        if (!IsStarted) Start(Settings.PublisherId, 0);
+        if (!IsServing) { _demoShown = true; return; }
+        if (Covering != AdKind.None) return;
+        switch (Settings.Demo)
+        {
+            case AdKind.Interstitial when IsInterstitialAvailable(): ShowInterstitial(); _demoShown = true; break;
+            case AdKind.Rewarded:
+                FetchRewarded();
+                if (IsRewardedAvailable()) { ShowRewarded(); _demoShown = true; }
+                break;
+            case AdKind.TestSuite: ShowMediationTestSuite(); _demoShown = true; break;
+        }
     }
 
     private void Deliver()

@@ -9,7 +9,9 @@ namespace Quarn.Services.Ads;
 /// <list type="bullet">
 /// <item><c>off</c>: no ad is ever available (the SDK still starts and answers every call);</item>
 /// <item><c>instant</c>: every wait is zero (tests);</item>
-/// <item><c>fetch=S</c>, <c>first=S</c>, <c>again=S</c>, <c>video=S</c>, <c>endcard=S</c>: one wait, in seconds.</item>
+/// <item><c>fetch=S</c>, <c>first=S</c>, <c>again=S</c>, <c>video=S</c>, <c>endcard=S</c>: one wait, in seconds;</item>
+/// <item><c>demo=interstitial</c>, <c>demo=rewarded</c>, <c>demo=suite</c>: show that overlay once, as soon as it
+/// can be, starting the SDK if the game has not (to look at the ads without playing for them).</item>
 /// </list>
 /// <c>QUARN_ADS_PUBLISHER_ID</c> replaces the built-in publisher id.
 /// </summary>
@@ -35,6 +37,8 @@ public sealed record AdsSettings
     /// <summary>How long the end card of a watched video stays before it closes by itself.</summary>
     public float EndCardSeconds { get; init; } = 2f;
     public string PublisherId { get; init; } = BuiltInPublisherId;
+    /// <summary>An overlay to show once by itself as soon as it can be (none in the game as shipped).</summary>
+    public AdKind Demo { get; init; } = AdKind.None;
 
     /// <summary>Every wait zero: what tests use.</summary>
     public static AdsSettings Instant { get; } = new()
@@ -62,11 +66,22 @@ public sealed record AdsSettings
             if (word == "off") { s = s with { Enabled = false }; continue; }
             if (word == "instant")
             {
-                s = Instant with { Enabled = s.Enabled, PublisherId = s.PublisherId };
+                s = Instant with { Enabled = s.Enabled, PublisherId = s.PublisherId, Demo = s.Demo };
                 continue;
             }
             int eq = word.IndexOf('=');
-            if (eq > 0 && float.TryParse(word[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            if (word.StartsWith("demo="))
+            {
+                var kind = word[5..] switch
+                {
+                    "interstitial" => AdKind.Interstitial,
+                    "rewarded" => AdKind.Rewarded,
+                    "suite" => AdKind.TestSuite,
+                    _ => AdKind.None,
+                };
+                if (kind != AdKind.None) { s = s with { Demo = kind }; continue; }
+            }
+            else if (eq > 0 && float.TryParse(word[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
                 && float.IsFinite(seconds) && seconds >= 0)
             {
                 switch (word[..eq])

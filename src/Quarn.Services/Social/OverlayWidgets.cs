@@ -17,7 +17,10 @@ internal static class OverlayWidgets
     {
         using var scope = app.MakeCurrent();
         var canvasGo = new GameObject(name, app.Scenes.ActiveScene);
-        canvasGo.AddComponent<Canvas>().SortOrder = SortOrder;
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        canvas.KeyboardNavigation = true;
+        canvas.ReferenceSize = Canvas.DefaultReferenceSize;
         GameObject.DontDestroyOnLoad(canvasGo);
         var dim = canvasGo.AddComponent<Panel>();
         dim.Stretch = true;

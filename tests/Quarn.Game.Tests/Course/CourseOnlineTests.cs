@@ -1,0 +1,233 @@
+using System.Numerics;
+using Quarn.Engine;
+using Quarn.Engine.Physics;
+using Quarn.Game.Garage;
+using Quarn.Game.IoCar;
+using Quarn.Game.Pickups;
+using Quarn.Game.Scenes;
+using Quarn.Game.Tests.Arena;
+using Quarn.Net;
+using Ball = Quarn.Game.Goal.Ball;
+
+namespace Quarn.Game.Tests.Course;
+
+/// <summary>
+/// The course's shared objects through the real arena scene and a real room server: two or
+/// three games in one process, stepped frame by frame. Each game's own computer cars are taken
+/// off the platform first, so only the players' cars meet.
+/// </summary>
+public sealed class CourseOnlineTests : IDisposable
+{
+    private readonly ArenaWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private ArenaClient Join()
+    {
+        var c = _world.Join();
+        c.With(() =>
+        {
+            foreach (var ai in c.Ai.AiCars) GameObject.Destroy(ai);
+        });
+        return c;
+    }
+
+    private static GameObject MyCar(ArenaClient c) => c.Match.PlayerCar!;
+
+    /// <summary>The copy on <paramref name="on"/> of the car of <paramref name="owner"/>, once it has arrived.</summary>
+    private static GameObject? CopyOf(ArenaClient on, ArenaClient owner) =>
+        on.Net.Find(MyCar(owner).GetComponent<NetView>()!.ViewId)?.GameObject;
+
+    private static int ScoreOf(ArenaClient on, ArenaClient owner) =>
+        on.With(() => CopyOf(on, owner)?.GetComponent<IOPlayer>()?.Score ?? -1);
+
+    private static int Coins(ArenaClient c) => c.With(() => PlayerManager.Instance.CashAmount);
+
+    private static int SavedCoins(ArenaClient c) => c.Prefs.GetInt(PlayerManager.CashAmountPrefStr, 0);
+
+    /// <summary>Puts a client's own car at rest at <paramref name="at"/>, facing along +x.</summary>
+    private static void Park(ArenaClient c, Vector3 at) => c.With(() =>
+    {
+        var car = MyCar(c);
+        car.Transform.SetPositionAndRotation(at, MathUtil.Euler(0, 90, 0));
+        var body = car.GetComponent<Rigidbody>()!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    });
+
+    private static T Shared<T>(ArenaClient c, int viewId) where T : class =>
+        c.With(() => c.Net.Find(viewId)!.GetComponent<T>()!);
+
+    [Fact]
+    public void A_contact_between_two_players_cars_raises_both_scores_everywhere_pushes_them_apart_and_pays_each_player()
+    {
+        var a = Join();
+        var b = Join();
+        var c = Join();
+        var atA = new Vector3(20f, 0.8f, -54f);
+        var atB = new Vector3(30f, 0.8f, -54f);
+        _world.Until(() =>
+        {
+            Park(a, atA);
+            Park(b, atB);
+            return CopyOf(a, b) is { } bOnA && Vector3.Distance(bOnA.Transform.Position, atB) < 0.5f
+                && CopyOf(b, a) is { } aOnB && Vector3.Distance(aOnB.Transform.Position, atA) < 0.5f;
+        }, "each sees the other's car parked");
+        int coinsA = Coins(a), coinsB = Coins(b), coinsC = Coins(c);
+
+        a.With(() => MyCar(a).GetComponent<Rigidbody>()!.Velocity = new Vector3(12f, 0, 0));
+        _world.Until(() => ScoreOf(a, a) > 0 && ScoreOf(a, b) > 0, "a's car and b's car score on a");
+        // b's car is shoved on its own client, away from a's.
+        _world.Until(() => b.With(() => MyCar(b).Transform.Position.X) > atB.X + 1f, "b's car is pushed away");
+
+        // The last write of each score wins, and every client shows that one.
+        _world.Until(() =>
+        {
+            int sa = ScoreOf(a, a), sb = ScoreOf(a, b);
+            return sa > 0 && sb > 0 && new[] { b, c }.All(x => ScoreOf(x, a) == sa && ScoreOf(x, b) == sb);
+        }, "every client shows the same two scores");
+        Assert.InRange(ScoreOf(c, a), 60, 200); // about 12 squared
+        Assert.InRange(ScoreOf(c, b), 60, 200);
+
+        // Each of a and b sees the contact and is paid twice (once for each car), 2 or 5 each time.
+        Assert.InRange(Coins(a) - coinsA, 4, 10);
+        Assert.InRange(Coins(b) - coinsB, 4, 10);
+        Assert.Equal(Coins(a), SavedCoins(a));
+        Assert.Equal(Coins(b), SavedCoins(b));
+        Assert.Equal(coinsC, Coins(c)); // c only sees two copies meet: its physics reports nothing
+    }
+
+    [Fact]
+    public void A_shared_pickup_taken_on_one_client_goes_on_all_comes_back_after_its_time_and_is_hidden_for_a_late_joiner()
+    {
+        var a = Join();
+        var b = Join();
+        var coinsB = Coins(b);
+        int id = ArenaCourse.FirstPickupViewId; // a coin pile
+        var onA = Shared<CoinPickup>(a, id);
+        var onB = Shared<CoinPickup>(b, id);
+        var pile = onA.Transform.Position;
+        int coinsA = Coins(a);
+
+        Park(a, pile);
+        _world.Until(() => onA.IsPickedUp && onB.IsPickedUp, "the pile is taken on both");
+        Park(a, new Vector3(0, 0.8f, -56f));
+        Assert.InRange(Coins(a) - coinsA, CoinPickup.MinCoins, CoinPickup.MaxCoinsExclusive - 1);
+        Assert.Equal(coinsB, Coins(b)); // only the picker is paid
+        Assert.False(onB.GetComponent<Collider>()!.Enabled);
+
+        // A player who joins later replays the room's buffered call: hidden there too, unpaid.
+        var late = Join();
+        var onLate = Shared<CoinPickup>(late, id);
+        int coinsLate = Coins(late);
+        _world.Until(() => onLate.IsPickedUp, "the late joiner hides the pile");
+        Assert.Equal(coinsLate, Coins(late));
+
+        // Each client counts its own minute from its own take.
+        for (int i = 0; i < 62 * 5 && (onA.IsPickedUp || onB.IsPickedUp || onLate.IsPickedUp); i++)
+        {
+            foreach (var x in _world.Clients) x.Frame(0.2f);
+            Thread.Sleep(1);
+        }
+        Assert.False(onA.IsPickedUp);
+        Assert.False(onB.IsPickedUp);
+        Assert.False(onLate.IsPickedUp);
+        Assert.True(onB.GetComponent<Collider>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0 })]         // the master's car, whose client moves the ball
+    [InlineData(new[] { 1 })]         // the other player's
+    [InlineData(new[] { 1, 0 })]      // the other player's, then the master's: the master's counts
+    [InlineData(new[] { 0, 1 })]
+    public void A_goal_pays_only_the_owner_of_the_car_that_touched_the_ball_last(int[] touchers)
+    {
+        var clients = new[] { Join(), Join() };
+        var master = clients[0];
+        Assert.True(master.Net.IsMasterClient);
+        var scorer = clients[touchers[^1]];
+        var other = clients[1 - touchers[^1]];
+        var ballOnMaster = Shared<Ball>(master, ArenaCourse.BallViewId);
+        var ballOnOther = Shared<Ball>(other, ArenaCourse.BallViewId);
+        _world.Steps(10);
+
+        // Each toucher in turn drives into the ball where it lies, then leaves the field.
+        foreach (var index in touchers)
+        {
+            var toucher = clients[index];
+            var ballAt = Shared<Ball>(toucher, ArenaCourse.BallViewId).Transform.Position;
+            Park(toucher, ballAt + new Vector3(-6f, -0.5f, 0));
+            _world.Steps(3);
+            toucher.With(() => MyCar(toucher).GetComponent<Rigidbody>()!.Velocity = new Vector3(8f, 0, 0));
+            // Every client agrees on the toucher once the ball's owner has seen it.
+            _world.Until(() => clients.All(x => Shared<Ball>(x, ArenaCourse.BallViewId).LastTouched?.View?.ViewId
+                == MyCar(toucher).GetComponent<NetView>()!.ViewId), $"client {index}'s car touches the ball");
+            Park(toucher, new Vector3(index == 0 ? 30f : -30f, 0.8f, -56f));
+            master.With(() => ballOnMaster.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero); // it waits for the next
+            _world.Steps(10);
+        }
+        int scorerCoins = Coins(scorer), otherCoins = Coins(other);
+        float torque = scorer.With(() => MyCar(scorer).GetComponent<Quarn.Vehicles.CarController>()!.EngineTorque);
+
+        // The master, whose ball it is, puts it into the goal.
+        master.With(() => ballOnMaster.Transform.Position = ArenaCourse.GoalLine + new Vector3(0, 2f, 3f));
+        _world.Until(() => clients.All(x => Shared<Ball>(x, ArenaCourse.BallViewId).InGoal), "every client counts the goal");
+        _world.Steps(5);
+
+        Assert.Equal(scorerCoins + Ball.GoalCoins, Coins(scorer));
+        Assert.Equal(otherCoins, Coins(other));
+        Assert.Equal(torque + Ball.GoalTorque, scorer.With(() => MyCar(scorer).GetComponent<Quarn.Vehicles.CarController>()!.EngineTorque));
+        Assert.All(clients, x => Assert.Equal(1, x.App.Log.Lines.Count(l => l.Message == "Score goal")));
+        Assert.True(ballOnOther.InGoal);
+    }
+
+    [Fact]
+    public void A_ball_fallen_below_minus_25_comes_back_for_everyone_15_seconds_later_from_height_100()
+    {
+        var master = Join();
+        var other = Join();
+        var ballOnMaster = Shared<Ball>(master, ArenaCourse.BallViewId);
+        var ballOnOther = Shared<Ball>(other, ArenaCourse.BallViewId);
+        master.With(() => ballOnMaster.Transform.Position = new Vector3(0, -26f, 0));
+        _world.Until(() => ballOnOther.Transform.Position.Y < -9000f, "the other client sees the ball parked");
+
+        for (int i = 0; i < 140; i++) // 14 s of game time: still out of play
+        {
+            foreach (var x in _world.Clients) x.Frame(0.1f);
+            Thread.Sleep(1);
+        }
+        Assert.True(ballOnMaster.Transform.Position.Y < -9000f);
+        _world.Until(() => ballOnOther.Transform.Position.Y > 80f, "the ball drops back in from high up on the other client");
+        Assert.InRange(ballOnMaster.Transform.Position.Y, 60f, Ball.DropHeight);
+        Assert.Equal(0, other.App.Log.Lines.Count(l => l.Message == "Score goal"));
+    }
+
+    public static TheoryData<string, object?[]> BadCalls => new()
+    {
+        { "OnPickUp", new object?[] { 987654 } },       // no such car
+        { "OnPickUp", new object?[] { "110" } },        // a string where a view id belongs
+        { "OnPickUp", new object?[] { 1, 2 } },         // one argument too many
+        { "OnPickUp", new object?[0] },
+        { "Score", new object?[] { 5 } },               // the goal call takes nothing
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCalls))]
+    public void A_bad_pickup_or_goal_call_is_ignored_with_one_log_line_and_never_throws(string method, object?[] args)
+    {
+        var a = Join();
+        var b = Join();
+        int target = method == "Score" ? ArenaCourse.BallViewId : ArenaCourse.FirstPickupViewId;
+        int before = b.App.Log.Lines.Count;
+
+        a.With(() => a.Net.Find(target)!.RPC(method, RpcTarget.AllViaServer, args));
+        _world.Until(() => b.App.Log.Lines.Count > before, "b hears of the call");
+        _world.Steps(5);
+
+        var lines = b.App.Log.Lines.Skip(before).ToList();
+        Assert.Single(lines, l => l.Level == LogLevel.Warning && (l.Message.Contains(method) || l.Message.Contains("view id")));
+        Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
+        Assert.False(Shared<CoinPickup>(b, ArenaCourse.FirstPickupViewId).IsPickedUp);
+        Assert.False(Shared<Ball>(b, ArenaCourse.BallViewId).InGoal);
+    }
+}
