@@ -131,9 +131,6 @@ public sealed class GameProcess : IDisposable
     /// <summary>Brings the game window in front of any window over it.</summary>
     public void Raise() => Tools.Run("xdotool", Display!, "windowraise", Window());
 
-    /// <summary>Types <paramref name="text"/> into the focused window, a key at a time.</summary>
-    public void Type(string text) => Tools.Run("xdotool", Display!, "type", "--delay", "80", text);
-
     /// <summary>Gives the game window the keyboard focus.</summary>
     public void Focus() => Tools.Run("xdotool", Display!, "windowfocus", "--sync", Window());
 

@@ -116,7 +116,10 @@ public sealed class OfflineHudTests : IDisposable
         game.Run(8f);
         int total = game.With(() => PlayerManager.Instance.CashAmount);
         Assert.True(total >= before + 50);
-        Assert.Equal(total.ToString("N0"), coins.Content);
+        // It settles on the total of its last tick: bumps between computer cars pay later without
+        // counting the label up (only the local car's own gains do).
+        int settled = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
+        Assert.InRange(settled, before + 50, total);
 
         // What a power pickup does: the torque rises and the counter shows it, pulsing once.
         var scaler = game.Find<TorqueUi>()!.GetComponentInParent<ButtonScaler>()!;

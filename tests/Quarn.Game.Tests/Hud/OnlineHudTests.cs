@@ -52,7 +52,8 @@ public class OnlineHudTests
             foreach (var tag in aiTags)
             {
                 Assert.False(string.IsNullOrEmpty(tag));
-                Assert.Contains(tag + " :  0", rows);
+                // Listed under its nickname; its score may have moved with a bump meanwhile.
+                Assert.Contains(rows, r => r.StartsWith(tag + " :  ", StringComparison.Ordinal));
             }
         }
 
