@@ -11,9 +11,14 @@ var timeout = new Option<int>("--disconnect-timeout") { Description = "Milliseco
 var flush = new Option<int>("--flush-ms") { Description = "Flush interval of each network loop in milliseconds.", DefaultValueFactory = _ => 1 };
 var maxPlayers = new Option<int>("--max-players") { Description = "Players admitted before \"server full\"; 0 = derived from the cores and the shards.", DefaultValueFactory = _ => 0 };
 var rejoin = new Option<int>("--rejoin-seconds") { Description = "Seconds a player whose connection was lost keeps the seat.", DefaultValueFactory = _ => 20 };
+var leaderboard = new Option<string>("--leaderboard")
+{
+    Description = "The SQLite file that keeps the leaderboards (made on first start).",
+    DefaultValueFactory = _ => Path.Combine(AppContext.BaseDirectory, "leaderboard.db"),
+};
 var statsEvery = new Option<int>("--stats-seconds") { Description = "Seconds between the status lines.", DefaultValueFactory = _ => 60 };
 
-var root = new RootCommand("Quarn room server: rooms, remote calls, object relay.") { port, bind, shards, timeout, flush, maxPlayers, rejoin, statsEvery };
+var root = new RootCommand("Quarn room server: rooms, remote calls, object relay.") { port, bind, shards, timeout, flush, maxPlayers, rejoin, statsEvery, leaderboard };
 root.SetAction(async (parse, cancel) =>
 {
     var options = new RoomServerOptions
@@ -25,6 +30,7 @@ root.SetAction(async (parse, cancel) =>
         FlushIntervalMs = parse.GetValue(flush),
         MaxPlayers = Math.Max(0, parse.GetValue(maxPlayers)),
         RejoinSeatMs = Math.Max(0, parse.GetValue(rejoin)) * 1000,
+        LeaderboardFile = parse.GetValue(leaderboard),
     };
     if (!System.Net.IPAddress.TryParse(options.Bind, out _))
     {

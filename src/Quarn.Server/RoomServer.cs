@@ -1,4 +1,5 @@
 using Quarn.Net;
+using Quarn.Server.Leaderboard;
 
 namespace Quarn.Server;
 
@@ -13,6 +14,7 @@ public sealed class RoomServer : IDisposable
 {
     private readonly Shard[] _shards;
     private readonly Action<string> _log;
+    private readonly SqliteLeaderboardStore? _leaderboard;
     private long _lastAgedMs;
     // Players the front has sent on and that have not arrived yet: they count against the
     // capacity, in the current hello-timeout window and the one before (older ones are not coming).
@@ -23,10 +25,17 @@ public sealed class RoomServer : IDisposable
         Options = options;
         _log = log ?? (_ => { });
         int n = options.EffectiveShards;
+        // One store for every shard: a player's scores are one board wherever their room is.
+        if (!string.IsNullOrEmpty(options.LeaderboardFile))
+        {
+            _leaderboard = new SqliteLeaderboardStore(options.LeaderboardFile);
+            _log($"Leaderboards kept in {_leaderboard.Path}.");
+        }
         _shards = new Shard[n];
         for (int i = 0; i < n; i++)
         {
             var shard = _shards[i] = new Shard(i, options, _log);
+            shard.Leaderboard = _leaderboard;
             shard.HasRoomFor = i == 0 ? _ => HasRoomForNewPlayer() : _ => AdmittedPlayers < Capacity;
             if (i > 0) shard.Arrived = () => { if (!TakeOne(ref _onTheirWayEarlier)) TakeOne(ref _onTheirWayRecent); };
         }
@@ -134,6 +143,7 @@ public sealed class RoomServer : IDisposable
     public void Dispose()
     {
         foreach (var s in _shards) s.Dispose();
+        _leaderboard?.Dispose();
     }
 }
 

@@ -44,6 +44,9 @@ public sealed class RoomServerOptions
     /// <summary>LiteNetLib's direct socket calls (Linux and Windows): cheaper sends and receives.</summary>
     public bool NativeSockets { get; set; }
 
+    /// <summary>The SQLite file of the leaderboards (made on first start); null keeps no leaderboard.</summary>
+    public string? LeaderboardFile { get; set; }
+
     public int EffectiveShards => Shards > 0 ? Shards : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     /// <summary>The server's capacity: <see cref="MaxPlayers"/>, or what the shards with a core each are measured to serve.</summary>

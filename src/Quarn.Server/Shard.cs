@@ -52,6 +52,13 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     }
 
     public int Index { get; }
+
+    /// <summary>Where this shard's players report and read leaderboards; set before <see cref="Start"/>.</summary>
+    public ILeaderboardService? Leaderboard
+    {
+        get => _host.Leaderboard;
+        set => _host.Leaderboard = value;
+    }
     public int Port => _manager.LocalPort;
     public int PeerCount => _manager.ConnectedPeersCount;
     /// <summary>Peers admitted here, safe to read from any thread.</summary>

@@ -4,6 +4,7 @@ using Quarn.Engine;
 using Quarn.Engine.Desktop;
 using Quarn.Net;
 using Quarn.Game;
+using Quarn.Game.Services;
 using Quarn.Game.Scenes;
 
 namespace Quarn;
@@ -37,10 +38,15 @@ public static class GameLauncher
         var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after writes its PNG." };
         var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT (default: the one in server.cfg beside the preferences, else 127.0.0.1:5055)." };
         var stats = new Option<bool>("--stats") { Description = "Log the average frame times every few seconds." };
+        var achievements = new Option<AchievementBackend>("--achievements")
+        {
+            Description = "The game service's rules: Ios (scores and the leaderboard only while signed in; the default), Google (the leaderboard without scores) or Default (none).",
+            DefaultValueFactory = _ => AchievementBackend.Ios,
+        };
 
         var root = new RootCommand("Quarn: a casual car-arena game.")
         {
-            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, stats, server,
+            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, stats, server, achievements,
         };
         root.SetAction(parsed => Run(new LaunchOptions
         {
@@ -57,6 +63,7 @@ public static class GameLauncher
             ScreenshotFile = parsed.GetValue(shotFile),
             Stats = parsed.GetValue(stats),
             Server = parsed.GetValue(server),
+            Achievements = parsed.GetValue(achievements),
         }));
         return root.Parse(args).Invoke();
     }
@@ -122,6 +129,7 @@ public static class GameLauncher
         netSettings ??= ServerConfig.Load(Path.Combine(dataDir, ServerConfig.FileName), log);
         NetClient.Of(app).Settings = netSettings;
         log.Info($"Room server: {netSettings.ServerAddress}:{netSettings.Port.ToString(CultureInfo.InvariantCulture)}.");
+        AchievementManager.UseBackend(app, o.Achievements);
 
         if (o.Scene is { } asked)
         {
@@ -172,6 +180,7 @@ internal sealed class LaunchOptions
     public float? ScreenshotAfter { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool Stats { get; init; }
+    public AchievementBackend Achievements { get; init; }
 }
 
 /// <summary>Where the game keeps its files, and which language the system asks for.</summary>

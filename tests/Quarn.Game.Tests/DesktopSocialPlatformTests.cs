@@ -2,6 +2,8 @@ using Quarn.Engine;
 using Quarn.Engine.Social;
 using Quarn.Engine.UI;
 using Quarn.Game.Services;
+using Quarn.Game.Localize;
+using Quarn.Net;
 using Quarn.Services.Social;
 
 namespace Quarn.Game.Tests;
@@ -15,7 +17,11 @@ public class DesktopSocialPlatformTests
     {
         var prefs = new FilePreferences(folder.File("prefs.json"), new Log());
         if (nickname.Length > 0) prefs.SetString("PlayerName", nickname);
-        return new GameTestApp(prefs: prefs);
+        var game = new GameTestApp(prefs: prefs);
+        // This machine's file only: no server is asked.
+        var local = new LocalLeaderboardFile(GameServiceSetup.LocalBoardPath(prefs), game.Log);
+        SocialPlatform.Install(game.App, new DesktopSocialPlatform(game.App, local, static k => LocalDicts.Translate(k) ?? k));
+        return game;
     }
 
     private static bool SignIn(GameTestApp game)

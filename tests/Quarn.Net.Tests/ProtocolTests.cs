@@ -40,6 +40,11 @@ public class ProtocolTests
         ["rpc"] = Session(new RpcMessage(2, 5, RpcTarget.AllBufferedViaServer, "Chat", Values)),
         ["instantiate"] = Session(new InstantiateMessage(1, 100001, "IO_E36", new Vector3(1, 2, 3), Quaternion.Identity, 4, Values)),
         ["destroy"] = Session(new DestroyMessage(100001)),
+        ["leaderboard submit"] = Session(new LeaderboardSubmitMessage(7, "mainLeaderboard", 1234, "0123456789ABCDEF0123")),
+        ["leaderboard query"] = Session(new LeaderboardQueryMessage(8, "mainLeaderboard", 10)),
+        ["leaderboard reply"] = Session(new LeaderboardReplyMessage(8, LeaderboardStatus.Ok,
+            [new LeaderboardEntry(1, "Ayla", 900), new LeaderboardEntry(2, "Bora", 700)], new LeaderboardEntry(2, "Bora", 700))),
+        ["leaderboard reply without a place"] = Session(new LeaderboardReplyMessage(9, LeaderboardStatus.NameTaken, [], null)),
         ["state"] = Codec(w =>
         {
             int at = StateMessage.Begin(w, 3, -77);

@@ -24,7 +24,8 @@ public sealed class AchievementManager
         get
         {
             var app = App.Current;
-            return app.Singleton(() => new AchievementManager(app));
+            // Read every time the best score rises: the look-up allocates nothing once it exists.
+            return app.TryGetSingleton<AchievementManager>() ?? app.Singleton(() => new AchievementManager(app));
         }
     }
 

@@ -66,4 +66,19 @@ public static class NetLimits
     /// <summary>Networked objects of actor A get view ids A * ViewIdsPerActor + n (n from 1).</summary>
     public const int ViewIdsPerActor = 100_000;
     public const int MaxActorNumber = int.MaxValue / ViewIdsPerActor - 1;
+
+    /// <summary>The leaderboards a server keeps; requests for any other are refused.</summary>
+    public static readonly string[] LeaderboardIds = { "mainLeaderboard" };
+    public const int MaxLeaderboardIdBytes = 32;
+    /// <summary>The highest score a board takes: more cannot be scored in a run.</summary>
+    public const long MaxLeaderboardScore = 1_000_000_000;
+    /// <summary>Longest name on a board, in characters.</summary>
+    public const int MaxLeaderboardNameLength = 24;
+    /// <summary>Rows one answer holds.</summary>
+    public const int MaxLeaderboardRows = 20;
+    /// <summary>The key that proves a name is the sender's: its shortest and longest.</summary>
+    public const int MinPlayerKeyLength = 16;
+    public const int MaxPlayerKeyBytes = 64;
+    /// <summary>Time a peer waits between two leaderboard requests.</summary>
+    public const int LeaderboardRequestIntervalMs = 250;
 }

@@ -11,6 +11,8 @@ internal enum NetOp : byte
     JoinRandom = 1,
     CreateRoom = 2,
     LeaveRoom = 3,
+    LeaderboardSubmit = 4,
+    LeaderboardQuery = 5,
 
     // both ways: the client's request, and the server's relay with the true sender stamped
     Nickname = 10,
@@ -29,4 +31,5 @@ internal enum NetOp : byte
     PlayerLeft = 25,
     LeftRoom = 26,
     MasterChanged = 27,
+    LeaderboardReply = 28,
 }

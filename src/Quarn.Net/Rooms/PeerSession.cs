@@ -12,6 +12,8 @@ internal sealed class PeerSession(int peerId, long connectedMs, string version, 
     public string NickName { get; set; } = nickName;
     public Room? Room { get; set; }
     public RoomPlayer? Player { get; set; }
+    /// <summary>When the peer's last leaderboard request was served (they are spaced out).</summary>
+    public long LastLeaderboardMs { get; set; } = long.MinValue / 2;
 
     private double _messages = NetLimits.MessageBurst, _bytes = NetLimits.ByteBurst;
     private long _lastRefillMs = connectedMs;

@@ -144,6 +144,7 @@ public sealed class RoomHost
     /// <summary>Handles one message of a peer. Never throws for anything the peer sent.</summary>
     public void Received(int peerId, ReadOnlySpan<byte> message, long nowMs)
     {
+        _nowMs = nowMs;
         if (!_peers.TryGetValue(peerId, out var s) || s.Dropped) return;
         s.Spoke = true;
         if (_limitRate && !s.Take(nowMs, message.Length)) { Drop(s, RefusalReason.Flooding, "flooding"); return; }
@@ -188,8 +189,64 @@ public sealed class RoomHost
             case NetOp.Instantiate: OnInstantiate(s, NetMessage.Decode<InstantiateMessage>(ref r)); break;
             case NetOp.Destroy: OnDestroy(s, NetMessage.Decode<DestroyMessage>(ref r)); break;
             case NetOp.State: OnState(s, ref r); break;
+            case NetOp.LeaderboardSubmit: OnLeaderboardSubmit(s, NetMessage.Decode<LeaderboardSubmitMessage>(ref r)); break;
+            case NetOp.LeaderboardQuery: OnLeaderboardQuery(s, NetMessage.Decode<LeaderboardQueryMessage>(ref r)); break;
             default: throw new NetProtocolException($"Unknown message kind {(byte)op}");
         }
+    }
+
+    // ---------------------------------------------------------------- leaderboards
+
+    /// <summary>Where this host keeps leaderboards; null answers every leaderboard request "unavailable".</summary>
+    public ILeaderboardService? Leaderboard { get; set; }
+
+    private long _nowMs;
+
+    private void OnLeaderboardSubmit(PeerSession s, in LeaderboardSubmitMessage m)
+    {
+        var status = LeaderboardStatusFor(s, m.Board, out var player);
+        if (status == LeaderboardStatus.Ok && (m.Score < 0 || m.Score > NetLimits.MaxLeaderboardScore)) status = LeaderboardStatus.Refused;
+        if (status == LeaderboardStatus.Ok && m.PlayerKey.Length < NetLimits.MinPlayerKeyLength) status = LeaderboardStatus.NotSignedIn;
+        if (status == LeaderboardStatus.Ok && !Leaderboard!.Claim(player, m.PlayerKey)) status = LeaderboardStatus.NameTaken;
+        if (status == LeaderboardStatus.Ok) Leaderboard!.Submit(m.Board, player, m.Score);
+        if (status != LeaderboardStatus.Ok) _log?.Invoke($"Leaderboard report of peer {s.PeerId} refused: {status}");
+        Send(s, _w.Encode(new LeaderboardReplyMessage(m.RequestId, status, Array.Empty<LeaderboardEntry>(), null)));
+    }
+
+    private void OnLeaderboardQuery(PeerSession s, in LeaderboardQueryMessage m)
+    {
+        var status = LeaderboardStatusFor(s, m.Board, out var player);
+        // Anyone may look at a board; a connection without a usable name just has no place on it.
+        if (status == LeaderboardStatus.NotSignedIn) status = LeaderboardStatus.Ok;
+        if (status != LeaderboardStatus.Ok)
+        {
+            Send(s, _w.Encode(new LeaderboardReplyMessage(m.RequestId, status, Array.Empty<LeaderboardEntry>(), null)));
+            return;
+        }
+        var (top, own) = Leaderboard!.Fetch(m.Board, player, m.Count);
+        var rows = new LeaderboardEntry[Math.Min(top.Count, m.Count)];
+        for (int i = 0; i < rows.Length; i++) rows[i] = top[i];
+        Send(s, _w.Encode(new LeaderboardReplyMessage(m.RequestId, LeaderboardStatus.Ok, rows, player.Length > 0 ? own : null)));
+    }
+
+    /// <summary>Whether a request of <paramref name="s"/> on <paramref name="board"/> may go ahead; <paramref name="player"/> is the name it stands under.</summary>
+    private LeaderboardStatus LeaderboardStatusFor(PeerSession s, string board, out string player)
+    {
+        player = LeaderboardName(s.NickName);
+        if (Leaderboard is null) return LeaderboardStatus.Unavailable;
+        if (Array.IndexOf(NetLimits.LeaderboardIds, board) < 0) return LeaderboardStatus.Refused;
+        if (_limitRate && _nowMs - s.LastLeaderboardMs < NetLimits.LeaderboardRequestIntervalMs) return LeaderboardStatus.TooSoon;
+        s.LastLeaderboardMs = _nowMs;
+        return player.Length == 0 ? LeaderboardStatus.NotSignedIn : LeaderboardStatus.Ok;
+    }
+
+    /// <summary>The name a nickname stands under on a board: trimmed, with no control characters, not too long; empty when unusable.</summary>
+    internal static string LeaderboardName(string nickName)
+    {
+        var name = nickName.Trim();
+        if (name.Length == 0 || name.Length > NetLimits.MaxLeaderboardNameLength) return "";
+        foreach (var ch in name) if (char.IsControl(ch)) return "";
+        return name;
     }
 
     // ---------------------------------------------------------------- lobby

@@ -1,12 +1,14 @@
+using Quarn.Net;
+
 namespace Quarn.Services.Social;
 
-/// <summary>The bounds every leaderboard store keeps to.</summary>
+/// <summary>The bounds every leaderboard store keeps to: the server's, so a local board takes what the server would.</summary>
 public static class LeaderboardLimits
 {
     /// <summary>The highest score a board takes; a report above it is refused as impossible.</summary>
-    public const long MaxScore = 1_000_000_000;
+    public const long MaxScore = NetLimits.MaxLeaderboardScore;
     /// <summary>Longest player name, in characters.</summary>
-    public const int MaxNameLength = 24;
+    public const int MaxNameLength = NetLimits.MaxLeaderboardNameLength;
     /// <summary>Rows the screen asks for.</summary>
     public const int TopCount = 10;
     /// <summary>Rows a local file keeps (one per player).</summary>

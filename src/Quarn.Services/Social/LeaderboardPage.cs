@@ -1,3 +1,4 @@
+using Quarn.Net;
 namespace Quarn.Services.Social;
 
 /// <summary>

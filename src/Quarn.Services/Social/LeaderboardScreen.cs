@@ -1,3 +1,4 @@
+using Quarn.Net;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -66,13 +67,13 @@ public sealed class LeaderboardScreen : Component
         var scores = new StringBuilder();
         foreach (var row in page.Top)
         {
-            names.Append(row.Rank.ToString(CultureInfo.InvariantCulture)).Append(".  ").Append(row.Name).Append('\n');
+            names.Append(row.Rank.ToString(CultureInfo.InvariantCulture)).Append(".  ").Append(row.Player).Append('\n');
             scores.Append(row.Score.ToString("N0", CultureInfo.InvariantCulture)).Append('\n');
         }
         _names.Content = page.Top.Count == 0 ? _translate("leaderboard_empty") : names.ToString().TrimEnd('\n');
         _scores!.Content = scores.ToString().TrimEnd('\n');
         _own!.Content = page.Own is { } own
-            ? _translate("your_rank") + " " + own.Rank.ToString(CultureInfo.InvariantCulture) + "  (" + own.Name + ")"
+            ? _translate("your_rank") + " " + own.Rank.ToString(CultureInfo.InvariantCulture) + "  (" + own.Player + ")"
             : player.Length > 0 ? _translate("no_score_yet") : "";
     }
 

@@ -1,3 +1,4 @@
+using Quarn.Net;
 using System.Text.Json;
 using Quarn.Engine;
 
@@ -35,7 +36,7 @@ public sealed class LocalLeaderboardFile : ILeaderboardStore
         var rows = Ranked(leaderboardId);
         LeaderboardEntry? own = null;
         foreach (var row in rows)
-            if (row.Name == player) { own = row; break; }
+            if (row.Player == player) { own = row; break; }
         done(new LeaderboardPage(rows.Take(Math.Max(0, count)).ToArray(), own, IsLocal: true));
     }
 
