@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a fresh Debian machine: a virtual screen for the
-# window tests, software OpenGL, a font with Turkish letters, and input tools to drive the window.
+# window tests, software OpenGL, a font with Turkish letters, input tools to drive the window,
+# and Redis for the room-server cluster tests.
 # Safe to run again: it installs only what is missing, and only when it may (root or sudo).
 set -euo pipefail
 # (grep -c reads all of ldconfig's output: grep -q would stop early and, with pipefail, fail the check.)
@@ -19,6 +20,9 @@ ldconfig -p 2>/dev/null | grep -c 'libXi.so.6' >/dev/null || need+=(libxi6)
 ldconfig -p 2>/dev/null | grep -c 'libXcursor.so.1' >/dev/null || need+=(libxcursor1)
 ldconfig -p 2>/dev/null | grep -c 'libXinerama.so.1' >/dev/null || need+=(libxinerama1)
 command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
+# The room-server cluster tests keep their membership in a Redis server of their own (on a free
+# loopback port, started and stopped by the tests).
+command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 
 if [ ${#need[@]} -gt 0 ]; then
   sudo=""

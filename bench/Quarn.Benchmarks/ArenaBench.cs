@@ -5,7 +5,9 @@ using Quarn.Engine.Desktop;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
 using Quarn.Game;
+using Quarn.Game.Connection;
 using Quarn.Game.General;
+using Quarn.Game.InGameUi;
 using Quarn.Game.Scenes;
 using Quarn.Net;
 using Quarn.Server;
@@ -30,11 +32,14 @@ public sealed class ArenaBench : IBenchCommand
     public string Description => "the arena online: 7 players (6 remote, real server), 10 computer cars, HUD (sim+UI ms, bytes per frame, bytes/s received); --window draws it";
 
     private const int Players = 7;
+    private RuntimePauses _pauses = null!;
     private const int ComputerCars = 10;
     private const float Dt = 1f / 60f;
 
     public int Run(string[] args)
     {
+        using var pauses = new RuntimePauses();
+        _pauses = pauses;
         bool window = args.Contains("--window");
         int seconds = Arg(args, "--seconds", window ? 40 : 20);
         int warmUp = Arg(args, "--warm-up", 10);
@@ -126,6 +131,27 @@ public sealed class ArenaBench : IBenchCommand
         input.SetKey(Key.Right, wave > 0.4f);
     }
 
+    /// <summary>One of the other players says something in the room's chat.</summary>
+    private static void Say(App app, string line)
+    {
+        using var scope = app.MakeCurrent();
+        app.Scenes.FindObjectOfType<RoomChat>()?.SendChatMessage(line);
+    }
+
+    private static readonly string[] ChatLines =
+    {
+        "hi all", "watch the ramp", "who took the coins?", "gg", "nice shot", "ball is mine", "behind you!", "lol",
+        "again?", "that pin though", "meet in the middle", "too fast", "brb", "ok go", "last one",
+    };
+
+    /// <summary>The chat of a lively room: fifteen lines from the others, then a new one every few seconds.</summary>
+    private static void Chatter(List<App> others, long frame)
+    {
+        if (frame < ChatLines.Length * 10 ? frame % 10 != 0 : frame % 180 != 0) return;
+        int n = (int)(frame < ChatLines.Length * 10 ? frame / 10 : ChatLines.Length + frame / 180);
+        Say(others[n % others.Count], ChatLines[n % ChatLines.Length]);
+    }
+
     /// <summary>The measured player gets computer cars up to the ten of a busy arena.</summary>
     private static void AddComputerCars(App me)
     {
@@ -149,17 +175,22 @@ public sealed class ArenaBench : IBenchCommand
         var ui = new double[frames];
         long bytes = 0;
         int allocatingFrames = 0;
-        long received0 = 0, datagrams0 = 0;
+        long received0 = 0, datagrams0 = 0, jit0 = 0;
+        var jitTime0 = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         double measureStart = 0;
         for (int f = 0; f < warmFrames + frames; f++)
         {
             if (f == warmFrames)
             {
+                _pauses.Start();
+                jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+                jitTime0 = System.Runtime.JitInfo.GetCompilationTime();
                 received0 = relay.BytesToClient;
                 datagrams0 = relay.DatagramsToClient;
                 measureStart = clock.Elapsed.TotalSeconds;
             }
+            Chatter(others, f);
             for (int i = 0; i < others.Count; i++)
             {
                 Drive(others[i], i + 1);
@@ -187,6 +218,8 @@ public sealed class ArenaBench : IBenchCommand
             if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
         }
         double wall = clock.Elapsed.TotalSeconds - measureStart;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - jit0;
+        double compileMs = (System.Runtime.JitInfo.GetCompilationTime() - jitTime0).TotalMilliseconds;
         long received = relay.BytesToClient - received0;
         long datagrams = relay.DatagramsToClient - datagrams0;
 
@@ -196,6 +229,12 @@ public sealed class ArenaBench : IBenchCommand
         Print("simulation (the app's frame)", sim);
         Print("what a window asks per frame", ui);
         Print("simulation and UI", whole);
+        double median = whole.Order().ElementAt(whole.Length / 2);
+        var slow = whole.Where(ms => ms > 2 * median).ToArray();
+        Console.WriteLine($"  frames over twice the median: {slow.Length} of {frames}{(slow.Length > 0 ? $" (worst {slow.Max():F2} ms)" : "")}; "
+            + $"methods compiled meanwhile: {compiled} ({compileMs:F0} ms of compiling, on every thread)");
+        Console.WriteLine("  " + _pauses.Summary());
+        Console.WriteLine("  pauses over 1 ms since start-up: " + _pauses.Timeline());
         Console.WriteLine($"  allocated {(double)bytes / frames:F1} bytes per frame ({bytes} bytes in all; {allocatingFrames} of {frames} frames allocated at all)");
         Console.WriteLine($"  received by the measured client: {received / wall / 1024:F2} KB/s of UDP payload, "
             + $"{(received + datagrams * 28) / wall / 1024:F2} KB/s with IP and UDP headers ({datagrams / wall:F0} datagrams/s over {wall:F1} s)");
@@ -233,6 +272,9 @@ public sealed class ArenaBench : IBenchCommand
             .GroupBy(c => c.GetType().Name)
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .Select(g => $"{g.Key} {g.Count()}");
+        var chat = me.Scenes.FindObjectOfType<IOChat>();
+        line += $"  chat lines shown: {chat?.Lines.Count ?? 0}; name tags: {me.Scenes.FindObjectsOfType<PlayerTag>().Count}; "
+            + $"texts on the HUD: {me.Scenes.FindObjectsOfType<Text>().Count(t => t.IsActiveAndEnabled && t.Content.Length > 0)}\n";
         return line + "  game components: " + string.Join(", ", kinds);
     }
 
@@ -275,6 +317,7 @@ public sealed class ArenaBench : IBenchCommand
                 var clock = Stopwatch.StartNew();
                 for (long f = 0; !stop.IsCancellationRequested; f++)
                 {
+                    Chatter(others, f);
                     for (int i = 0; i < others.Count; i++)
                     {
                         Drive(others[i], i + 1);

@@ -29,6 +29,7 @@ internal static class NetLoadClient
         var ports = a.Str("port").Split(',').Select(int.Parse).ToArray();
         int firstRoom = a.Int("first-room"), rooms = a.Int("rooms"), threads = Math.Max(1, a.Int("threads", 2)), pollMs = a.Int("poll-ms", 1);
         bool bare = a.Str("mode", "ours") == "bare";
+        bool wholeRooms = a.Has("whole-rooms");
         // Offered more players than the server takes, some are told "server full": they are settled too.
         bool allowRefused = a.Has("allow-refused");
         long t0 = a.Long("t0");
@@ -38,7 +39,10 @@ internal static class NetLoadClient
         for (int i = 0; i < players.Length; i++)
         {
             int room = firstRoom + i / PlayersPerRoom;
-            players[i] = new LoadPlayer(room, i % PlayersPerRoom, ports[room % ports.Length], bare, t0);
+            // The bare relay's loops (and separate servers) each take whole rooms; a cluster's fronts
+            // take every player in turn, so that a room's players say hello at different servers.
+            int front = bare || wholeRooms ? room % ports.Length : (room + i % PlayersPerRoom) % ports.Length;
+            players[i] = new LoadPlayer(room, i % PlayersPerRoom, ports[front], bare, t0);
             workers[i % threads].Add(players[i]);
         }
 
@@ -51,7 +55,7 @@ internal static class NetLoadClient
         {
             if (sw.Elapsed.TotalSeconds > 90)
             {
-                Console.WriteLine($"failed {players.Count(p => !p.InRoom && !p.Refused)} players never got a seat");
+                Console.WriteLine($"failed {players.Count(p => !p.InRoom)} players never got a seat ({players.Count(p => p.Refused)} were refused)");
                 foreach (var w in workers) w.Stop();
                 return 1;
             }
@@ -388,6 +392,7 @@ internal sealed class LoadPlayer : ILiteNetEventListener
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
         var refusal = disconnectInfo.AdditionalData is { AvailableBytes: > 0 } d ? RefusalMessage.Read(d.GetRemainingBytesSpan()) : null;
+        // A redirect to another server names its host: all of them are on loopback here.
         if (refusal is { Reason: RefusalReason.Redirect, Port: var port }) { Connect(port, mayRedirect: false); return; }
         if (refusal is not null && !InRoom)
         {

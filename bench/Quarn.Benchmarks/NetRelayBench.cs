@@ -16,22 +16,23 @@ public sealed class NetRelayBench : IBenchCommand
     public string Name => "relay";
     public string Description => "room server relay: players, msgs/s, CPU per message, latency p50/p99, loss (--quick, --rooms a,b,c, --seconds n per step)";
 
-    private const int RoomsPerProcess = 100;
-    private static bool NiceLoad = true;
-    private static double MeasureSeconds = 5;
+    internal const int RoomsPerProcess = 100;
+    internal static bool NiceLoad = true;
+    internal static double MeasureSeconds = 5;
 
     public int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "serve") return Serve(args[1..]);
         if (args.Length > 0 && args[0] == "load") return NetLoadClient.Run(args[1..]);
         var a = NetBenchArgs.Parse(args);
+        if (a.Has("cluster")) return NetClusterBench.Run(a);
         var steps = a.Has("rooms") ? a.Str("rooms").Split(',').Select(int.Parse).ToArray()
             : a.Has("quick") ? new[] { 20 } : new[] { 100, 300, 500, 715 };
         int shards = a.Int("shards", 8);
         NiceLoad = !a.Has("no-nice");
         MeasureSeconds = Math.Clamp(a.Int("seconds", 5), 1, 60);
         var loadArgs = new[] { "--threads", a.Int("threads", 2).ToString(), "--poll-ms", a.Int("poll-ms", 1).ToString() };
-        var serverArgs = new[] { "native", "trigger" }.Where(a.Has).Select(x => "--" + x).Concat(a.Has("flush-ms") ? new[] { "--flush-ms", a.Str("flush-ms") } : Array.Empty<string>()).ToArray();
+        var serverArgs = new[] { "native", "timer" }.Where(a.Has).Select(x => "--" + x).Concat(a.Has("flush-ms") ? new[] { "--flush-ms", a.Str("flush-ms") } : Array.Empty<string>()).ToArray();
         var total = Stopwatch.StartNew();
         var children = new List<Child>();
         long t0 = Stopwatch.GetTimestamp();
@@ -65,38 +66,52 @@ public sealed class NetRelayBench : IBenchCommand
         var results = new List<StepResult>();
         var server = StartChild(children, [.. serverArgs, "--port", "0"]);
         var ports = server.WaitFor("listening ", 30) ?? throw new InvalidOperationException("the server did not start");
-        if (idle) MeasureIdle(server);
+        if (idle) MeasureIdle(server, "fresh, still compiling its first calls");
         var loads = new List<Child>();
         int roomsRunning = 0;
         foreach (var rooms in steps)
         {
-            var fresh = new List<Child>();
-            while (roomsRunning < rooms)
-            {
-                int n = Math.Min(RoomsPerProcess, rooms - roomsRunning);
-                fresh.Add(StartChild(children, ["load", "--port", ports, "--first-room", roomsRunning.ToString(), "--rooms", n.ToString(), "--t0", t0.ToString(), .. loadArgs]));
-                roomsRunning += n;
-            }
-            foreach (var c in fresh) if (c.WaitFor("ready", 120) is null) throw new InvalidOperationException("a load process did not get its players seated");
-            loads.AddRange(fresh);
+            loads.AddRange(AddLoad(children, rooms, ref roomsRunning, ports, t0, loadArgs, readySeconds: 120));
             results.Add(Measure($"{label,-4} {rooms,4} rooms", server, loads));
             if (total.Elapsed.TotalMinutes > 12) { Console.WriteLine("  (time limit: stopping the steps here)"); break; }
         }
         foreach (var c in loads) c.Quit(); // players first, then the server
+        if (idle)
+        {
+            Thread.Sleep(12_000); // the last players' goodbyes, and the socket layer letting go of their connections
+            MeasureIdle(server, "after the load, every player gone");
+        }
         server.Quit();
         children.Clear();
         return results;
     }
 
-    /// <summary>The server's CPU with no player at all: what its loops cost by themselves.</summary>
-    private static void MeasureIdle(Child server)
+    /// <summary>
+    /// Starts load processes (up to <see cref="RoomsPerProcess"/> rooms each) for the rooms from
+    /// <paramref name="running"/> up to <paramref name="rooms"/> and waits until their players are seated.
+    /// </summary>
+    internal static List<Child> AddLoad(List<Child> children, int rooms, ref int running, string ports, long t0, string[] loadArgs, int readySeconds)
     {
-        Thread.Sleep(1000);
+        var fresh = new List<Child>();
+        while (running < rooms)
+        {
+            int n = Math.Min(RoomsPerProcess, rooms - running);
+            fresh.Add(StartChild(children, ["load", "--port", ports, "--first-room", running.ToString(), "--rooms", n.ToString(), "--t0", t0.ToString(), .. loadArgs]));
+            running += n;
+        }
+        foreach (var c in fresh) if (c.WaitFor("ready", readySeconds) is null) throw new InvalidOperationException("a load process did not get its players seated");
+        return fresh;
+    }
+
+    /// <summary>The server's CPU with no player at all: what its loops cost by themselves.</summary>
+    private static void MeasureIdle(Child server, string when)
+    {
+        Thread.Sleep(2000);
         var cpu0 = server.Process.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
         var pct = (server.Process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
-        Console.WriteLine($"  idle server (no player): {pct:F2} % of a core");
+        Console.WriteLine($"  idle server (no player; {when}): {pct:F2} % of a core");
     }
 
     /// <summary>
@@ -121,9 +136,12 @@ public sealed class NetRelayBench : IBenchCommand
     }
 
     /// <summary>The server's counters, its garbage collector's (bytes allocated, gen-0 collections) and its peers on each network loop.</summary>
-    private sealed record ServerStats(int Rooms, int Players, long Out, long AllocatedBytes, int Gen0, string PeersPerLoop);
+    internal sealed record ServerStats(int Rooms, int Players, long Out, long AllocatedBytes, int Gen0, string PeersPerLoop, long DirectoryCalls, long PlacedLocally, double NetCpu, double GcCpu, double OtherCpu);
 
-    private sealed record StepResult(int Rooms, int Players, double RelayedPerSec, double CpuUsPerMsg, double P99Ms, long Lost);
+    internal sealed record StepResult(int Rooms, int Players, double RelayedPerSec, double CpuUsPerMsg, double P99Ms, long Lost);
+
+    /// <summary>What the load processes measured between "start" and "stop".</summary>
+    internal sealed record LoadResult(long Sent, long Received, long Lost, long Refused, double RefusalP50, double RefusalMax, double P50, double P99);
 
     private static StepResult Measure(string label, Child server, List<Child> loads)
     {
@@ -140,6 +158,21 @@ public sealed class NetRelayBench : IBenchCommand
         var loadCpuPct = (loads.Sum(l => l.Process.TotalProcessorTime.TotalSeconds) - loadCpu0) / seconds * 100;
         var after = StatsOf(server);
 
+        var (sent, received, lost, refused, refusalP50, refusalMax, p50, p99) = CollectLoads(loads);
+        int players = after.Players;
+        var relayed = (after.Out - before.Out) / seconds;
+        var cpuSec = (cpu1 - cpu0).TotalSeconds;
+        var cpuPct = cpuSec / seconds * 100;
+        var usPerMsg = relayed > 0 ? cpuSec / seconds / relayed * 1e6 : double.NaN;
+        var bytesPerMsg = after.Out > before.Out ? (double)(after.AllocatedBytes - before.AllocatedBytes) / (after.Out - before.Out) : double.NaN;
+        var refusals = refused > 0 ? $"; {refused} players refused, told after {refusalP50:F1} ms (median of the slowest load process), at most {refusalMax:F0} ms" : "";
+        Console.WriteLine($"  {label}  {players,6}  {relayed,9:F0}  {cpuPct,7:F0} %  {usPerMsg,5:F2} µs  {p50,6:F2} / {p99,6:F2} ms  {lost,6}  (states sent {sent}, received {received}; load clients {loadCpuPct:F0} % CPU; server allocates {bytesPerMsg:F1} B/msg, {after.Gen0 - before.Gen0} gen-0 GCs; peers per loop {after.PeersPerLoop}{refusals})");
+        return new StepResult(after.Rooms, players, relayed, usPerMsg, p99, lost);
+    }
+
+    /// <summary>Reads every load process's result and adds them up.</summary>
+    internal static LoadResult CollectLoads(List<Child> loads)
+    {
         long sent = 0, received = 0, lost = 0, refused = 0;
         double refusalP50 = 0, refusalMax = 0;
         var hist = new long[LoadStats.BucketUsCount];
@@ -170,16 +203,7 @@ public sealed class NetRelayBench : IBenchCommand
             for (int i = 0; i < hist.Length; i++) { acc += hist[i]; if (acc >= target && total > 0) return (i + 0.5) * LoadStats.BucketUs / 1000.0; }
             return double.NaN;
         }
-        int players = after.Players;
-        var relayed = (after.Out - before.Out) / seconds;
-        var cpuSec = (cpu1 - cpu0).TotalSeconds;
-        var cpuPct = cpuSec / seconds * 100;
-        var usPerMsg = relayed > 0 ? cpuSec / seconds / relayed * 1e6 : double.NaN;
-        double p50 = Pct(0.5), p99 = Pct(0.99);
-        var bytesPerMsg = after.Out > before.Out ? (double)(after.AllocatedBytes - before.AllocatedBytes) / (after.Out - before.Out) : double.NaN;
-        var refusals = refused > 0 ? $"; {refused} players refused, told after {refusalP50:F1} ms (median of the slowest load process), at most {refusalMax:F0} ms" : "";
-        Console.WriteLine($"  {label}  {players,6}  {relayed,9:F0}  {cpuPct,7:F0} %  {usPerMsg,5:F2} µs  {p50,6:F2} / {p99,6:F2} ms  {lost,6}  (states sent {sent}, received {received}; load clients {loadCpuPct:F0} % CPU; server allocates {bytesPerMsg:F1} B/msg, {after.Gen0 - before.Gen0} gen-0 GCs; peers per loop {after.PeersPerLoop}{refusals})");
-        return new StepResult(after.Rooms, players, relayed, usPerMsg, p99, lost);
+        return new LoadResult(sent, received, lost, refused, refusalP50, refusalMax, Pct(0.5), Pct(0.99));
     }
 
     // ------------------------------------------------------------------ server process
@@ -189,6 +213,7 @@ public sealed class NetRelayBench : IBenchCommand
         var a = NetBenchArgs.Parse(args);
         Func<(int Rooms, int Players, long Out, string PerLoop)> stats;
         Action stop;
+        Func<(long Calls, long Fallbacks)> directory = () => (0, 0);
         if (a.Has("bare"))
         {
             var relays = Enumerable.Range(0, a.Int("shards", 1)).Select(_ => new NetBareRelay(a.Has("native"))).ToArray();
@@ -200,28 +225,38 @@ public sealed class NetRelayBench : IBenchCommand
         {
             var options = new RoomServerOptions { Port = a.Int("port"), Shards = a.Int("shards", 6), DisconnectTimeoutMs = 10_000, MaxPeersPerShard = 5000, MaxPlayers = a.Int("max-players"), NativeSockets = a.Has("native") };
             if (a.Has("flush-ms")) options.FlushIntervalMs = a.Int("flush-ms");
-            if (a.Has("trigger")) options.FlushOnReceive = true;
+            if (a.Has("timer")) options.FlushOnReceive = false;
             var server = new RoomServer(options);
+            var member = a.Has("redis") ? NetClusterBench.JoinCluster(server, a) : null;
             server.Start();
+            member?.WaitForCluster();
             Console.WriteLine("listening " + server.Port);
             stats = () => { var c = server.Counters(); return (c.Rooms, c.Players, c.MessagesOut, string.Join(',', server.PeersPerShard())); };
-            stop = server.Dispose;
+            stop = () => { member?.Dispose(); server.Dispose(); };
+            if (member is not null) directory = () => (member.Link.DirectoryCalls, member.Link.Fallbacks);
         }
         string? line;
         while ((line = Console.ReadLine()) is not null && line != "quit")
-            if (line == "stats") { var s = stats(); Console.WriteLine($"stats {s.Rooms} {s.Players} {s.Out} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)} {s.PerLoop}"); }
+            if (line == "stats")
+            {
+                var s = stats();
+                var cpu = ThreadCpu.Split();
+                Console.WriteLine(FormattableString.Invariant($"stats {s.Rooms} {s.Players} {s.Out} {GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)} {s.PerLoop} {directory().Calls} {directory().Fallbacks} {cpu.NetSeconds} {cpu.GcSeconds} {cpu.OtherSeconds}"));
+            }
         stop();
         return 0;
     }
 
-    private static Child StartChild(List<Child> all, params string[] args) =>
+    internal static Child StartChild(List<Child> all, params string[] args) =>
         Child.Start(all, "relay", args[0] == "load" && NiceLoad, null, args);
 
     /// <summary>The server's counters, asked over its standard input.</summary>
-    private static ServerStats StatsOf(Child server)
+    internal static ServerStats StatsOf(Child server)
     {
         server.Send("stats");
         var p = server.WaitFor("stats ", 10)!.Split(' ');
-        return new ServerStats(int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), int.Parse(p[4]), p[5]);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return new ServerStats(int.Parse(p[0]), int.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), int.Parse(p[4]), p[5],
+            long.Parse(p[6]), long.Parse(p[7]), double.Parse(p[8], inv), double.Parse(p[9], inv), double.Parse(p[10], inv));
     }
 }

@@ -256,8 +256,10 @@ public sealed class DesktopHost
         private readonly double[] _work = new double[Window];
         private readonly double[] _whole = new double[Window];
         private double _update, _draw, _present;
-        private long _bytes, _jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
-        private TimeSpan _jitTime = System.Runtime.JitInfo.GetCompilationTime();
+        private long _bytes, _jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(),
+            _jitHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        private TimeSpan _jitTime = System.Runtime.JitInfo.GetCompilationTime(),
+            _jitTimeHere = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         private int _frames, _objects, _texts;
 
         /// <summary>Adds one frame; true when a window of frames is complete and <see cref="Line"/> reports it.</summary>
@@ -282,13 +284,18 @@ public sealed class DesktopHost
             Array.Sort(_whole);
             long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
             var jitTime = System.Runtime.JitInfo.GetCompilationTime();
-            long compiled = jitMethods - _jitMethods;
-            double compileMs = (jitTime - _jitTime).TotalMilliseconds;
+            long jitHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTimeHere = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long compiled = jitMethods - _jitMethods, compiledHere = jitHere - _jitHere;
+            double compileMs = (jitTime - _jitTime).TotalMilliseconds, compileMsHere = (jitTimeHere - _jitTimeHere).TotalMilliseconds;
             _jitMethods = jitMethods;
             _jitTime = jitTime;
+            _jitHere = jitHere;
+            _jitTimeHere = jitTimeHere;
             return $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms, present {_present / Window:F2} ms; "
                 + $"update+draw median {_work[Window / 2]:F2} ms, worst {_work[^1]:F2} ms; whole frame median {_whole[Window / 2]:F2} ms, worst {_whole[^1]:F2} ms; "
-                + $"allocated {(double)_bytes / Window:F0} bytes per frame ({_bytes} in all); {compiled} methods compiled ({compileMs:F0} ms); "
+                + $"allocated {(double)_bytes / Window:F0} bytes per frame ({_bytes} in all); {compiled} methods compiled ({compileMs:F0} ms), "
+                + $"{compiledHere} of them in the frame loop ({compileMsHere:F1} ms); "
                 + $"{_objects} objects, {_texts} texts.";
         }
 

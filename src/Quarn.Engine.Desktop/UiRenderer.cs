@@ -82,7 +82,7 @@ internal sealed class UiRenderer
         var r = i.Rect;
         float fill = Math.Clamp(i.FillAmount, 0f, 1f);
         if (fill <= 0f) return;
-        Fill(r with { Width = r.Width * fill }, i.Color, i.CornerRadius);
+        Fill(r with { Width = r.Width * fill }, i.Color, i.CornerRadius * i.UiScale);
     }
 
     private void DrawButton(Button b)

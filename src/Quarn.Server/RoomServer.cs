@@ -120,6 +120,32 @@ public sealed class RoomServer : IDisposable
         return pick.Port;
     }
 
+    /// <summary>
+    /// Hands the front's choice of where each new player goes to <paramref name="place"/> (a
+    /// cluster's directory, which answers later through <see cref="CompleteHello"/>); without it
+    /// the front chooses among this server's own shards.
+    /// </summary>
+    public void PlaceThrough(Action<PendingHello> place) => _shards[0].PlaceLater = place;
+
+    /// <summary>Answers a hello handed to the placement: a redirect to host ("" for this server) and port, or, with no port, admission at the front.</summary>
+    public void CompleteHello(PendingHello hello, string host, int? port) => hello.Shard.Complete(hello, host, port);
+
+    /// <summary>This server's own choice for a new player: a shard port, or null for the front.</summary>
+    public int? ChooseLocal(string version)
+    {
+        lock (_chooseGate) return _shards.Length > 1 ? ChooseShard(version) : null;
+    }
+    private readonly object _chooseGate = new();
+
+    /// <summary>Closing down: no new connections, and every player is told to carry on elsewhere.</summary>
+    public void Drain()
+    {
+        foreach (var s in _shards) s.Drain();
+    }
+
+    /// <summary>Every shard's part of a report to the cluster's room directory.</summary>
+    public Cluster.ShardReport[] ShardReports() => _shards.Select(s => s.Report()).ToArray();
+
     /// <summary>Connected peers on each network loop, front first.</summary>
     public int[] PeersPerShard() => _shards.Select(s => s.PeerCount).ToArray();
 

@@ -20,20 +20,33 @@ public sealed class RoomServerOptions
     public int MaxPlayers { get; set; }
     /// <summary>
     /// Players one network loop serves with the relay latency kept low (p99 under 10 ms), as
-    /// measured: 10,010 players on 8 loops held p99 4.4–6.3 ms, 14,000 did not.
+    /// measured: 10,010 players on 8 loops held p99 4.4–6.3 ms, 14,000 (1,750 a loop) did not.
     /// </summary>
-    public int PlayersPerShard { get; set; } = 1250;
+    public int PlayersPerShard { get; set; } = 1300;
     /// <summary>Silence after which a peer is dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>How long an admitted peer may stay silent before its first message (a game speaks at once).</summary>
     public int SilenceTimeoutMs { get; set; } = 10_000;
     /// <summary>How long a player whose connection was lost (not closed) keeps the seat for a rejoin; 0: leaves at once.</summary>
     public int RejoinSeatMs { get; set; } = 20_000;
-    /// <summary>Flush interval of each network loop: it bounds the relay latency (1 ms gives p99 of a few ms).</summary>
-    public int FlushIntervalMs { get; set; } = 1;
+    /// <summary>
+    /// Flush interval of each network loop. With <see cref="FlushOnReceive"/> it paces only the
+    /// loop's own timers (pings, resends, acknowledgements); without, it bounds the relay latency
+    /// (1 ms gives a p99 of a few ms, at a cost in CPU even with no player).
+    /// </summary>
+    public int FlushIntervalMs { get; set; } = 10;
 
-    /// <summary>Wakes the network loop to flush after every received message (low latency with a long flush interval).</summary>
-    public bool FlushOnReceive { get; set; }
+    /// <summary>
+    /// Wakes the network loop to flush as soon as it has read what arrived: relayed messages leave
+    /// at once, and a quiet loop costs next to nothing.
+    /// </summary>
+    public bool FlushOnReceive { get; set; } = true;
+
+    /// <summary>
+    /// Peers a loop may have and still flush after every read; a busier loop flushes every
+    /// millisecond instead, which carries many messages per flush and costs less.
+    /// </summary>
+    public int FlushOnReceivePeers { get; set; } = 300;
 
     /// <summary>Connection attempts one address may make per second on average, and the burst it may save up.</summary>
     public double ConnectsPerAddressPerSecond { get; set; } = 2;

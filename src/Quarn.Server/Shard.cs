@@ -14,7 +14,7 @@ namespace Quarn.Server;
 /// </summary>
 internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
 {
-    private readonly LiteNetManager _manager;
+    private readonly Manager _manager;
     private readonly RoomHost _host;
     private readonly object _gate = new();
     private readonly RoomServerOptions _options;
@@ -29,6 +29,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     // the current hello-timeout window, and in the one before (older ones are not coming).
     private int _expectedRecent, _expectedEarlier;
     private int _openSeatsTotal;
+    private long _roomsOpened;
+    private volatile bool _refusing;
 
     public Shard(int index, RoomServerOptions options, Action<string> log)
     {
@@ -37,11 +39,11 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         _log = log;
         _addresses = new AddressGate(options);
         _host = new RoomHost(this, line => _log($"shard {index}: {line}"), $"r{index}-") { RejoinSeatMs = options.RejoinSeatMs, SilenceTimeoutMs = options.SilenceTimeoutMs };
-        _manager = new LiteNetManager(this, null)
+        _manager = new Manager(this)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
-            UpdateTime = Math.Max(1, options.FlushIntervalMs),
+            UpdateTime = IdleUpdateMs,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             PingInterval = 1000,
             UseNativeSockets = options.NativeSockets,
@@ -49,6 +51,18 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             // are ever held: a peer announcing a message of 65,535 pieces would pin megabytes.
             MaxFragmentsCount = (ushort)NetLimits.MaxFragmentsPerMessage,
         };
+    }
+
+    /// <summary>The pace of a loop with no peer: its own timers have nothing to do.</summary>
+    private const int IdleUpdateMs = 100;
+    /// <summary>The pace of a busy loop: a flush every millisecond serves many peers for less than a flush after every read.</summary>
+    private const int BusyUpdateMs = 1;
+    private volatile bool _flushOnReceive;
+
+    /// <summary>The socket layer's manager, with its socket in view: a flush waits until what has arrived is read.</summary>
+    private sealed class Manager(ILiteNetEventListener listener) : LiteNetManager(listener, null)
+    {
+        public Socket? Socket => _udpSocketv4;
     }
 
     public int Index { get; }
@@ -72,6 +86,13 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
 
     /// <summary>Asked at the hello of a new player (not one coming back to a held seat): is there room on the server?</summary>
     public Func<HelloMessage, bool>? HasRoomFor { get; set; }
+
+    /// <summary>
+    /// Set on the front of a clustered server: takes the hello of a player who may be sent on and
+    /// places them later, through <see cref="Complete"/> (the room directory answers in its time).
+    /// Wins over <see cref="ChooseRedirect"/>.
+    /// </summary>
+    public Action<PendingHello>? PlaceLater { get; set; }
 
     /// <summary>Told when a client sent on from the front arrives here.</summary>
     public Action? Arrived { get; set; }
@@ -97,6 +118,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     {
         // The room now counts by its player and free seats; it was most likely one of those
         // expected, the longest-awaited first.
+        Interlocked.Increment(ref _roomsOpened);
         int seats = _options.SeatsPerNewRoom;
         if (!Take(ref _expectedEarlier, seats)) Take(ref _expectedRecent, seats);
 
@@ -147,7 +169,20 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             var now = NowMs;
             _host.Tick(now);
             _addresses.Prune(now);
+            Pace();
         }
+    }
+
+    /// <summary>
+    /// Sets the loop's pace by its load: asleep with no peer; with few peers, a flush as soon as
+    /// what arrived is read (low latency, and little work between messages); with many, a flush
+    /// every millisecond, which then carries many messages at once.
+    /// </summary>
+    private void Pace()
+    {
+        int peers = _manager.ConnectedPeersCount;
+        _flushOnReceive = _options.FlushOnReceive && peers <= _options.FlushOnReceivePeers;
+        _manager.UpdateTime = peers == 0 ? IdleUpdateMs : _flushOnReceive ? Math.Max(1, _options.FlushIntervalMs) : BusyUpdateMs;
     }
 
     // ---------------------------------------------------------------- admission
@@ -171,11 +206,19 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
 
             bool comingBack = hello.RejoinToken != 0;
             if (comingBack && !_host.HoldsSeat(hello.RejoinToken)) { Refuse(request, RefusalReason.SeatGone); return; }
+            // A closing server takes nobody: a new player goes to another server, one coming back
+            // learns that the seat is gone (the room closes with the server).
+            if (_refusing) { Refuse(request, comingBack ? RefusalReason.SeatGone : RefusalReason.ServerFull); return; }
             if (!comingBack)
             {
                 if (_manager.ConnectedPeersCount >= _options.MaxPeersPerShard || HasRoomFor?.Invoke(hello) == false)
                 {
                     Refuse(request, RefusalReason.ServerFull);
+                    return;
+                }
+                if (hello.MayRedirect && PlaceLater is { } place)
+                {
+                    place(new PendingHello(this, request, hello));
                     return;
                 }
                 if (hello.MayRedirect && ChooseRedirect?.Invoke(hello.Version) is int port)
@@ -184,28 +227,51 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
                     return;
                 }
             }
-            var peer = request.Accept();
-            if (peer is null) return;
-            if (peer.Id >= _peers.Length)
-            {
-                Array.Resize(ref _peers, Math.Max(_peers.Length * 2, peer.Id + 1));
-                Array.Resize(ref _pending, _peers.Length);
-            }
-            _peers[peer.Id] = peer;
-            _pending[peer.Id] = true;
-            _addresses.Admitted(from);
-            if (!hello.MayRedirect) Arrived?.Invoke();
-            _host.Admit(peer.Id, hello, now);
+            Admit(request, hello, now);
         }
+    }
+
+    /// <summary>
+    /// Answers a hello that <see cref="PlaceLater"/> took: a redirect to <paramref name="host"/>
+    /// ("" for this server) and <paramref name="port"/>, or, with no port, admission here.
+    /// </summary>
+    public void Complete(PendingHello pending, string host, int? port)
+    {
+        lock (_gate)
+        {
+            if (port is int p) Refuse(pending.Request, RefusalReason.Redirect, (ushort)p, host);
+            else if (_refusing) Refuse(pending.Request, RefusalReason.ServerFull);
+            else Admit(pending.Request, pending.Hello, NowMs);
+        }
+    }
+
+    /// <summary>Takes the peer in (under the loop's lock).</summary>
+    private void Admit(LiteConnectionRequest request, in HelloMessage hello, long now)
+    {
+        var from = request.RemoteEndPoint.Address;
+        var peer = request.Accept();
+        if (peer is null) return;
+        if (peer.Id >= _peers.Length)
+        {
+            Array.Resize(ref _peers, Math.Max(_peers.Length * 2, peer.Id + 1));
+            Array.Resize(ref _pending, _peers.Length);
+        }
+        _peers[peer.Id] = peer;
+        _pending[peer.Id] = true;
+        _addresses.Admitted(from);
+        Pace();
+        _host.Admit(peer.Id, hello, now);
+        // Counted as admitted first, then no longer as on its way: the front never sees a gap.
+        if (!hello.MayRedirect) Arrived?.Invoke();
     }
 
     /// <summary>
     /// Refuses with one datagram and keeps nothing: a reliable refusal would resend, and answer
     /// a request of a few dozen bytes with many times as much.
     /// </summary>
-    private void Refuse(LiteConnectionRequest request, RefusalReason reason, ushort port = 0)
+    private void Refuse(LiteConnectionRequest request, RefusalReason reason, ushort port = 0, string host = "")
     {
-        new RefusalMessage(reason, port).Write(_refusal);
+        new RefusalMessage(reason, port, host).Write(_refusal);
         request.RejectForce(_refusal.Span);
     }
 
@@ -218,6 +284,32 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) { }
+
+    // ---------------------------------------------------------------- cluster
+
+    /// <summary>Closing: refuses new players and tells every player here to carry on elsewhere.</summary>
+    public void Drain()
+    {
+        _refusing = true;
+        lock (_gate) _host.TellAllToMove();
+        _manager.TriggerUpdate();
+    }
+
+    /// <summary>This loop's part of a report to the cluster's room directory.</summary>
+    public Cluster.ShardReport Report()
+    {
+        // Read under the loop's lock, so that rooms opened, seats taken and free seats agree.
+        var report = new Cluster.ShardReport { Port = Port, Capacity = _options.MaxPeersPerShard };
+        lock (_gate)
+        {
+            report.Load = Load;
+            report.RoomsOpened = Interlocked.Read(ref _roomsOpened);
+            report.PlayersSeated = _host.PlayersSeated;
+            foreach (var (version, seats) in OpenSeats)
+                if (seats > 0) report.OpenSeats[version] = seats;
+        }
+        return report;
+    }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
@@ -242,8 +334,9 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             Settle(peer);
             _host.Received(peer.Id, reader.GetRemainingBytesSpan(), NowMs);
         }
-        // Relayed messages leave now rather than at the next flush tick.
-        if (_options.FlushOnReceive) _manager.TriggerUpdate();
+        // Relayed messages leave as soon as what has arrived is read, rather than at the next
+        // flush tick: one flush for a burst of datagrams, not one for each.
+        if (_flushOnReceive && _manager.Socket is { Available: 0 }) _manager.TriggerUpdate();
     }
 
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }

@@ -36,7 +36,7 @@ public static class GameLauncher
             },
         };
         var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after writes its PNG." };
-        var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT (default: the one in server.cfg beside the preferences, else 127.0.0.1:5055)." };
+        var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT, or several comma-separated tried in turn (default: the one in server.cfg beside the preferences, else 127.0.0.1:5055)." };
         var stats = new Option<bool>("--stats") { Description = "Log the average frame times every few seconds." };
         var achievements = new Option<AchievementBackend>("--achievements")
         {
@@ -68,18 +68,14 @@ public static class GameLauncher
         return root.Parse(args).Invoke();
     }
 
-    /// <summary>Reads "host:port" (an IPv6 address in brackets: "[::1]:5055").</summary>
+    /// <summary>
+    /// Reads "host:port" (an IPv6 address in brackets: "[::1]:5055"), or several separated by
+    /// commas: servers of one service, tried in turn when one does not answer.
+    /// </summary>
     public static bool TryParseServer(string text, out NetSettings? settings)
     {
-        settings = null;
-        var colon = text.LastIndexOf(':');
-        if (colon <= 0 || colon == text.Length - 1) return false;
-        var host = text[..colon].Trim('[', ']');
-        if (host.Length == 0 || host.Any(char.IsWhiteSpace)) return false;
-        if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
-            return false;
-        settings = new NetSettings { ServerAddress = host, Port = port };
-        return true;
+        settings = ServerEndpoint.TryParseList(text, out var servers) ? NetSettings.For(servers) : null;
+        return settings is not null;
     }
 
     private static int Run(LaunchOptions o)
@@ -105,7 +101,7 @@ public static class GameLauncher
         NetSettings? netSettings = null;
         if (o.Server is { } serverText && !TryParseServer(serverText, out netSettings))
         {
-            Console.Error.WriteLine($"Quarn cannot start: --server needs HOST:PORT with a port from 1 to 65535, not '{serverText}'.");
+            Console.Error.WriteLine($"Quarn cannot start: --server needs HOST:PORT (or several, comma-separated) with ports from 1 to 65535, not '{serverText}'.");
             return 2;
         }
 

@@ -16,7 +16,8 @@ public static class ServerConfig
     public const string DefaultServer = "127.0.0.1:5055";
 
     private const string DefaultText =
-        "# The room server the arena connects to, as HOST:PORT (the --server option overrides it).\n" +
+        "# The room server the arena connects to, as HOST:PORT, or several comma-separated tried in turn\n" +
+        "# (the --server option overrides it).\n" +
         "# A LAN game: the address of the machine that runs the server, e.g. server = 192.168.1.20:5055\n" +
         ServerKey + " = " + DefaultServer + "\n";
 

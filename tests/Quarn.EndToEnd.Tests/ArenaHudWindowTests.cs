@@ -91,7 +91,8 @@ public class ArenaHudWindowTests
         game.WaitForLog("Screenshot written", seconds: 40);
 
         var texts = ShotTexts(game);
-        foreach (var expected in new[] { title, "Racer :  0", connected, power, send, "Racer: hello arena", "Ping: 0" })
+        // The player's row shows the name and a score (a bump from a computer car may already have raised it).
+        foreach (var expected in new[] { title, "Racer :  ", connected, power, send, "Racer: hello arena", "Ping: 0" })
             Assert.True(texts.Contains(expected), $"\"{expected}\" is not on the screen: {texts}");
         // Seven computer cars and the player: every row of the board is taken.
         Assert.DoesNotContain("| ... |", texts);

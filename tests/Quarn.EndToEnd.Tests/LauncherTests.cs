@@ -48,6 +48,20 @@ public class LauncherTests
             Assert.Equal(port, settings.Port);
         }
     }
+
+    [Theory]
+    [InlineData("10.0.0.1:5055,10.0.0.2:5055", "10.0.0.1:5055,10.0.0.2:5055")]
+    [InlineData("a:1, b:2 ,[::1]:3", "a:1,b:2,[::1]:3")]
+    [InlineData("a:1,", null)]
+    [InlineData("a:1,,b:2", null)]
+    [InlineData("a:1,b", null)]
+    public void The_server_option_takes_several_servers_in_order(string text, string? servers)
+    {
+        var ok = GameLauncher.TryParseServer(text, out var settings);
+        Assert.Equal(servers is not null, ok);
+        if (ok)
+            Assert.Equal(servers, string.Join(",", Enumerable.Range(0, settings!.ServerCount).Select(i => settings.Server(i).ToString())));
+    }
 }
 
 public class ServerConfigTests

@@ -131,6 +131,19 @@ public class GarageScreenTests
         Assert.Equal("3,000", g.Widget<Text>("CashText").Content);
     }
 
+    [Fact]
+    public void Escape_closes_the_reward_popup_first_and_then_goes_back_to_the_main_menu()
+    {
+        using var g = new GarageRig();
+        using (g.App.MakeCurrent()) g.Screen.RewardPlayer(500, true);
+        g.Press(Key.Escape);
+        Assert.False(g.Shown("RewardPopupPanel"));
+        Assert.Equal(SceneList.Garage, g.App.Scenes.ActiveScene.Name);
+        g.Press(Key.Escape);
+        Assert.Equal(SceneList.MainMenu, g.App.Scenes.ActiveScene.Name);
+        Assert.Equal(500, g.Profile.CashAmount);
+    }
+
     [Theory]
     [InlineData(500, new[] { 50, 100, 150, 200, 250, 300, 350, 400, 450, 500 }, 9)]
     [InlineData(0, new[] { 0 }, 0)]

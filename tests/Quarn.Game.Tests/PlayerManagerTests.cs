@@ -114,6 +114,29 @@ public class PlayerManagerTests
         Assert.False(game.Prefs.HasKey(PlayerManager.VehiclePrefStr));
     }
 
+    [Theory]
+    [InlineData(null, -250, 0, "ERROR: Negative cash amount, starting from 0.")]
+    [InlineData("lots", 0, 0, "ERROR: Converting cash str to int.")]
+    [InlineData("-3", 0, 0, "ERROR: Negative cash amount, starting from 0.")]
+    [InlineData(" 1200 ", 0, 1200, null)]
+    public void A_bad_stored_balance_counts_as_0_with_one_error_and_the_owned_cars_stay(string? text, int number, int balance, string? error)
+    {
+        var prefs = new MemoryPreferences();
+        if (text is null) prefs.SetInt(PlayerManager.CashAmountPrefStr, number);
+        else prefs.SetString(PlayerManager.CashAmountPrefStr, text);
+        prefs.SetString(PlayerManager.VehiclePrefStr, "110,40,");
+        using var game = new GameTestApp(prefs: prefs);
+
+        Assert.Equal(balance, PlayerManager.Instance.CashAmount);
+        Assert.Equal(new[] { 110, 40 }, PlayerManager.Instance.AvailableVehicles);
+        Assert.Equal(error is null ? 0 : 1, game.ErrorCount);
+        if (error is not null) Assert.Equal(1, game.Log.Count(error));
+        Assert.Equal("110,40,", prefs.GetString(PlayerManager.VehiclePrefStr));
+
+        PlayerManager.Instance.AddCash(100);
+        Assert.Equal(balance + 100, prefs.GetInt(PlayerManager.CashAmountPrefStr));
+    }
+
     [Fact]
     public void The_profile_and_settings_survive_a_restart_of_the_app()
     {

@@ -256,11 +256,15 @@ public class HostileInputTests
         Assert.Equal((named, 2), (joined.Room, joined.Players.Length));
     }
 
-    [Fact]
-    public void A_flooding_peer_is_dropped()
+    [Theory]
+    [InlineData(4, NetLimits.MessageBurst + 50)]   // many small messages
+    [InlineData(1900, 100)]                          // few messages, but more bytes than the budget
+    public void A_flooding_peer_is_dropped(int chatBytes, int messages)
     {
         var (host, wire) = RoomOfTwo();
-        for (int i = 0; i < NetLimits.MessageBurst + 50; i++) host.Received(2, Rpc(5, RpcTarget.Others, "Chat", "spam"), 1000);
+        var line = new string('x', Math.Min(chatBytes, NetLimits.MaxStringValueBytes));
+        var args = Enumerable.Repeat<object?>(line, Math.Max(1, chatBytes / NetLimits.MaxStringValueBytes)).ToArray();
+        for (int i = 0; i < messages; i++) host.Received(2, Rpc(5, RpcTarget.Others, "Chat", args), 1000);
         Assert.Equal(RefusalReason.Flooding, wire.Dropped[2]);
         Assert.Equal(1, host.PlayerCount);
     }

@@ -24,6 +24,8 @@ public class ProtocolTests
             b => { var w = new NetWriter(); HelloMessage.Read(b).Write(w); return w.ToArray(); }),
         ["refusal"] = Codec(w => new RefusalMessage(RefusalReason.ServerFull).Write(w), Refusal),
         ["redirect"] = Codec(w => new RefusalMessage(RefusalReason.Redirect, 5057).Write(w), Refusal),
+        ["redirect to another server"] = Codec(w => new RefusalMessage(RefusalReason.Redirect, 5157, "10.0.0.2").Write(w), Refusal),
+        ["move"] = Session(new MoveMessage()),
         ["welcome"] = Session(new WelcomeMessage()),
         ["join random"] = Session(new JoinRandomMessage()),
         ["create room"] = Session(new CreateRoomMessage("arena", 7, true, JoinIfExists: true)),
@@ -99,7 +101,7 @@ public class ProtocolTests
     [Fact]
     public void Every_kind_of_message_is_in_the_table()
     {
-        string[] notSession = ["hello", "refusal", "redirect"];
+        string[] notSession = ["hello", "refusal", "redirect", "redirect to another server"];
         var covered = Messages.Where(m => !notSession.Contains(m.Key)).Select(m => m.Value.Bytes[0]).ToHashSet();
         Assert.All(Enum.GetValues<NetOp>(), op => Assert.Contains((byte)op, covered));
     }

@@ -200,6 +200,30 @@ public class RoomPlayTests
             "every copy comes to its owner's pose");
     }
 
+    [Theory]
+    [InlineData(1e6f, 0f)]
+    [InlineData(1e15f, 0f)]
+    [InlineData(0f, 3e38f)]
+    public void A_client_never_applies_a_pose_no_car_can_have(float speed, float x)
+    {
+        using var world = new NetWorld();
+        var a = world.Join();
+        var b = world.Join();
+        var car = a.With(() => Network.Instantiate("Car", Vector3.Zero, Quaternion.Identity))!;
+        car.GetComponent<Rigidbody>()!.IsKinematic = true;
+        world.Until(() => b.Net.Find(100001) is not null, "b gets a copy");
+        var copy = b.Net.Find(100001)!;
+
+        // As if a server let it through: a state of a's car flung out of any plausible motion.
+        var w = new NetWriter();
+        int at = StateMessage.Begin(w, 1, (int)(a.App.Clock.RealTime * 1000) + 50);
+        new ObjectState(100001, new Vector3(x, 1, 0), Quaternion.Identity, new Vector3(speed, 0, 0)).Write(w);
+        StateMessage.Finish(w, at, 1);
+        int kept = copy.Snapshots.Count;
+        ((IClientLinkHandler)b.Net).OnLinkMessage(w.Span);
+        Assert.Equal(kept, copy.Snapshots.Count);
+    }
+
     [Fact]
     public void Owned_objects_move_smoothly_on_the_other_clients()
     {

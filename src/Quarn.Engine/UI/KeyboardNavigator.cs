@@ -49,8 +49,8 @@ internal sealed class KeyboardNavigator
         if (tab) { Step(back ? -1 : 1); input.UseKeyDown(Key.Tab); }
         else if (input.GetKeyDown(Key.Down)) Move(new Vector2(0, -1), input, Key.Down);
         else if (input.GetKeyDown(Key.Up)) Move(new Vector2(0, 1), input, Key.Up);
-        else if (input.GetKeyDown(Key.Left)) Move(new Vector2(-1, 0), input, Key.Left);
-        else if (input.GetKeyDown(Key.Right)) Move(new Vector2(1, 0), input, Key.Right);
+        else if (input.GetKeyDown(Key.Left) && HorizontalArrows()) Move(new Vector2(-1, 0), input, Key.Left);
+        else if (input.GetKeyDown(Key.Right) && HorizontalArrows()) Move(new Vector2(1, 0), input, Key.Right);
         else if (Selected is not null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
         {
             input.UseKeyDown(Key.Enter);
@@ -76,6 +76,14 @@ internal sealed class KeyboardNavigator
             if (widgets[i] is Selectable { Interactable: true } s && s.IsActiveAndEnabled && s.Rect.Width > 0
                 && s.GetComponentInParent<Canvas>() is { KeyboardNavigation: true })
                 _candidates.Add(s);
+    }
+
+    /// <summary>Left and right move between widgets unless a canvas of the candidates keeps them for its screen.</summary>
+    private bool HorizontalArrows()
+    {
+        for (int i = 0; i < _candidates.Count; i++)
+            if (_candidates[i].GetComponentInParent<Canvas>() is { HorizontalArrowNavigation: false }) return false;
+        return true;
     }
 
     private void Step(int direction)

@@ -46,6 +46,13 @@ public sealed class Canvas : Component
     /// <summary>Whether Tab, the arrows, Enter and Space (and a gamepad) work its widgets.</summary>
     public bool KeyboardNavigation { get; set; }
 
+    /// <summary>
+    /// Whether the left and right arrows move between its widgets too. A screen that gives those two
+    /// keys a job of its own (the garage steps through its cars with them) turns it off; Tab and the
+    /// up and down arrows still move.
+    /// </summary>
+    public bool HorizontalArrowNavigation { get; set; } = true;
+
     // A canvas is what makes widgets clickable: its app routes input to them from now on.
     protected internal override void Awake() => UiSystem.For(App);
 }

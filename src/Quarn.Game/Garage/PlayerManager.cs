@@ -74,8 +74,32 @@ public sealed class PlayerManager
 
     private void LoadStats()
     {
-        CashAmount = _app.Preferences.GetInt(CashAmountPrefStr, 0);
+        CashAmount = LoadCash();
         ParseCarsStr(_app.Preferences.GetString(VehiclePrefStr, StartingVehicles));
+    }
+
+    /// <summary>
+    /// The stored balance. A balance kept as text (an edited file) is read if it is a number; one
+    /// that is not a number, or is below 0, costs one error line and counts as 0 until the next
+    /// change writes the balance anew. The owned vehicles are read regardless.
+    /// </summary>
+    private int LoadCash()
+    {
+        var prefs = _app.Preferences;
+        int cash = prefs.GetInt(CashAmountPrefStr, 0);
+        const string NotText = "\0";
+        var text = prefs.GetString(CashAmountPrefStr, NotText);
+        if (text != NotText && !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out cash))
+        {
+            _app.Log.Error("ERROR: Converting cash str to int.");
+            return 0;
+        }
+        if (cash < 0)
+        {
+            _app.Log.Error("ERROR: Negative cash amount, starting from 0.");
+            return 0;
+        }
+        return cash;
     }
 
     private void SaveCash()

@@ -5,9 +5,9 @@ using Quarn.Engine.Rendering;
 namespace Quarn.Game.MainMenu;
 
 /// <summary>
-/// Simple objects for the menu backdrops, built from primitives: a toy car (body, cabin, wheels,
-/// lights, spoiler), traffic cones, boxes; <see cref="Primitive"/> makes any single such object, for the
-/// other scenes too. The garage's real car models come from the car content.
+/// Simple objects for the menu backdrops, built from primitives: traffic cones, boxes, skid marks;
+/// <see cref="Primitive"/> makes any single such object, for the other scenes too. Cars are never
+/// built here: every scene shows the catalogue's cars (<c>ShowcaseCar</c> for cars that stand still).
 /// </summary>
 public static class MenuProps
 {
@@ -34,60 +34,6 @@ public static class MenuProps
         r.Shape = shape;
         r.Material = new Material { Color = color, Emission = emission ?? Color.Black };
         return r;
-    }
-
-    /// <summary>A toy car about 2 m wide and 4 m long, standing on y = 0 and facing +z.</summary>
-    public static GameObject Car(Scene scene, string name, Vector3 position, float yawDegrees, Color body)
-    {
-        var car = new GameObject(name, scene);
-        car.Transform.SetPositionAndRotation(position, MathUtil.Euler(0, yawDegrees, 0));
-        var t = car.Transform;
-        var dark = new Color(0.08f, 0.08f, 0.1f);
-        // A soft dark patch under the car grounds it (the renderer casts no real shadows).
-        var shadow = Part(t, "Shadow", PrimitiveShape.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(2.5f, 0.005f, 4.7f), new Color(0f, 0f, 0f, 0.38f));
-        shadow.Material.Unlit = true;
-        shadow.CastShadows = false;
-        var glass = new Color(0.15f, 0.22f, 0.32f);
-        Part(t, "Body", PrimitiveShape.Cube, new Vector3(0, 0.65f, 0), new Vector3(1.9f, 0.6f, 4f), body);
-        Part(t, "Cabin", PrimitiveShape.Cube, new Vector3(0, 1.2f, -0.3f), new Vector3(1.6f, 0.55f, 2f), body.Scaled(0.85f));
-        Part(t, "Windscreen", PrimitiveShape.Cube, new Vector3(0, 1.2f, 0.72f), new Vector3(1.5f, 0.45f, 0.06f), glass);
-        Part(t, "RearWindow", PrimitiveShape.Cube, new Vector3(0, 1.2f, -1.32f), new Vector3(1.5f, 0.45f, 0.06f), glass);
-        Part(t, "Bumper", PrimitiveShape.Cube, new Vector3(0, 0.45f, 2.02f), new Vector3(1.95f, 0.22f, 0.12f), dark);
-        Part(t, "Spoiler", PrimitiveShape.Cube, new Vector3(0, 1.15f, -1.85f), new Vector3(1.8f, 0.08f, 0.35f), dark);
-        Part(t, "SpoilerLeg", PrimitiveShape.Cube, new Vector3(0, 1.0f, -1.85f), new Vector3(0.1f, 0.25f, 0.1f), dark);
-        var lamp = new Color(1f, 0.97f, 0.8f);
-        Part(t, "HeadlightL", PrimitiveShape.Cube, new Vector3(-0.65f, 0.72f, 2.01f), new Vector3(0.4f, 0.14f, 0.05f), lamp, emission: lamp);
-        Part(t, "HeadlightR", PrimitiveShape.Cube, new Vector3(0.65f, 0.72f, 2.01f), new Vector3(0.4f, 0.14f, 0.05f), lamp, emission: lamp);
-        var red = new Color(0.9f, 0.08f, 0.05f);
-        Part(t, "TaillightL", PrimitiveShape.Cube, new Vector3(-0.7f, 0.75f, -2.01f), new Vector3(0.35f, 0.12f, 0.05f), red, emission: red.Scaled(0.8f));
-        Part(t, "TaillightR", PrimitiveShape.Cube, new Vector3(0.7f, 0.75f, -2.01f), new Vector3(0.35f, 0.12f, 0.05f), red, emission: red.Scaled(0.8f));
-        var wheelTurn = MathUtil.Euler(0, 0, 90); // the cylinder's axis (y) along the axle (x)
-        foreach (var (wx, wz) in new[] { (-0.95f, 1.3f), (0.95f, 1.3f), (-0.95f, -1.3f), (0.95f, -1.3f) })
-        {
-            Part(t, "Wheel", PrimitiveShape.Cylinder, new Vector3(wx, 0.38f, wz), new Vector3(0.76f, 0.16f, 0.76f), dark, wheelTurn);
-            Part(t, "Hub", PrimitiveShape.Cylinder, new Vector3(wx * 1.06f, 0.38f, wz), new Vector3(0.36f, 0.02f, 0.36f), new Color(0.75f, 0.75f, 0.78f), wheelTurn);
-        }
-        Exhaust(t, new Vector3(0.6f, 0.35f, -2.05f));
-        return car;
-    }
-
-    /// <summary>A thin, rising puff of exhaust out of the back of an idling car.</summary>
-    private static void Exhaust(Transform car, Vector3 localPos)
-    {
-        var go = new GameObject("Exhaust", car);
-        go.Transform.LocalPosition = localPos;
-        go.Transform.LocalRotation = MathUtil.Euler(-20f, 180f, 0f); // backwards and a little up
-        var fx = go.AddComponent<ParticleEffect>();
-        fx.Looping = true;
-        fx.EmitForward = true;
-        fx.Rate = 9f;
-        fx.Lifetime = 1.4f;
-        fx.Speed = 0.9f;
-        fx.Spread = 0.35f;
-        fx.Size = 0.22f;
-        fx.Gravity = new Vector3(0, 0.5f, 0);
-        fx.StartColor = new Color(0.55f, 0.55f, 0.58f, 0.55f);
-        fx.EndColor = new Color(0.85f, 0.85f, 0.88f, 0f);
     }
 
     /// <summary>Tyre tracks of a car that drifted round in an arc: two parallel strips on the floor.</summary>

@@ -39,7 +39,7 @@ public static partial class SceneList
         camGo.Transform.Rotation = MathUtil.Euler(14f, 215f, 0f);
         var orbiter = camGo.AddComponent<MouseOrbiter>();
         orbiter.Target = target.Transform;
-        orbiter.Distance = 8.5f;
+        orbiter.Distance = 9f;
         orbiter.Xspeed = 0.8f;
         orbiter.Yspeed = 0.5f;
         orbiter.YminLimit = 3f;

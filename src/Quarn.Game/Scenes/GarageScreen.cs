@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quarn.Engine;
-using Quarn.Engine.Audio;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
+using Quarn.Game.Content.Sounds;
 using Quarn.Game.Garage;
 using Quarn.Game.InGameUi;
 using Quarn.Game.MainMenu;
@@ -23,17 +23,17 @@ public static class GarageScreen
     private static readonly Color PlayColor = new(0.1f, 0.5f, 0.22f, 1f);
     private static readonly Color PlayHover = new(0.14f, 0.62f, 0.3f, 1f);
 
-    /// <summary>The tick of each step of the coin counter.</summary>
-    public static readonly AudioClip CoinCountSound = Synth.Tone("coin_count", 1568f, 0.07f, 0.35f);
-
     public static GarageGUIController Build(Scene scene, VehicleSelector selector)
     {
-        var canvas = MenuWidgets.Canvas(scene, "GarageCanvas");
+        // Tab, up and down move between the buttons and Enter or Space press one; left and right
+        // stay with the showroom, which steps through the cars with them.
+        var canvas = MenuWidgets.Canvas(scene, "GarageCanvas", keyboardNavigation: true, scaleWithWindow: true);
+        canvas.GetComponent<Canvas>()!.HorizontalArrowNavigation = false;
         var ct = canvas.Transform;
         var screen = canvas.AddComponent<GarageGUIController>();
         screen.VSelector = selector;
         screen.ButtonSfx = MenuWidgets.ClickSound;
-        screen.GoldCountSfx = CoinCountSound;
+        screen.GoldCountSfx = GameSounds.Get(GameSounds.CoinCount);
 
         BuildTopBar(ct, screen);
 
@@ -59,6 +59,7 @@ public static class GarageScreen
 
         screen.RewardPopupPanel = BuildRewardPopup(ct);
         BuildLoadingScreen(ct, screen);
+        canvas.AddComponent<GarageKeys>().Screen = screen;
         return screen;
     }
 
@@ -97,19 +98,10 @@ public static class GarageScreen
         for (int i = 0; i < keys.Length; i++)
         {
             float y = -30 - 40 * i;
-            var label = MenuWidgets.Label(boxGo.Transform, "Label", keys[i], 22, new Vector2(0, 1), new Vector2(95, y), new Vector2(160, 32),
+            var label = MenuWidgets.Label(boxGo.Transform, "Label", keys[i], 22, new Vector2(0, 1), new Vector2(100, y), new Vector2(172, 32),
                 localize: true, align: TextAlign.Left);
             label.Outline = false;
-            var track = new GameObject("Track", boxGo.Transform).AddComponent<Image>();
-            MenuWidgets.Place(track, new Vector2(0, 1), new Vector2(190, y), new Vector2(220, 16), new Vector2(0, 0.5f));
-            track.Color = TrackColor;
-            track.CornerRadius = 8;
-            var fill = new GameObject("Bar", track.Transform).AddComponent<Image>();
-            fill.Stretch = true;
-            fill.Color = MenuWidgets.Accent;
-            fill.CornerRadius = 8;
-            fill.FillAmount = 0;
-            bars[i] = fill;
+            bars[i] = FillBar(boxGo.Transform, "Track", "Bar", new Vector2(0, 1), new Vector2(190, y), new Vector2(220, 16), new Vector2(0, 0.5f));
         }
         stats.TopSpeedBar = bars[0];
         stats.AccelerationBar = bars[1];
@@ -165,17 +157,25 @@ public static class GarageScreen
         cover.Color = new Color(0.04f, 0.05f, 0.09f, 1f);
         cover.BlocksPointer = true;
         MenuWidgets.Label(loading.Transform, "Text", "loading", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(600, 60), MenuWidgets.Accent, localize: true);
-        var track = new GameObject("ProgressTrack", loading.Transform).AddComponent<Image>();
-        MenuWidgets.Place(track, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(480, 18));
-        track.Color = TrackColor;
-        track.CornerRadius = 9;
-        var bar = new GameObject("ProgressBar", track.Transform).AddComponent<Image>();
-        bar.Stretch = true;
-        bar.Color = MenuWidgets.Accent;
-        bar.CornerRadius = 9;
-        bar.FillAmount = 0;
+        var bar = FillBar(loading.Transform, "ProgressTrack", "ProgressBar", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(480, 18),
+            new Vector2(0.5f, 0.5f));
         loading.SetActive(false);
         screen.LoadingScreen = loading;
         screen.LoadingProgressBar = bar;
+    }
+
+    /// <summary>A rounded track with an empty bar inside it that fills from the left; returns the bar.</summary>
+    private static Image FillBar(Transform parent, string trackName, string barName, Vector2 anchor, Vector2 offset, Vector2 size, Vector2 pivot)
+    {
+        var track = new GameObject(trackName, parent).AddComponent<Image>();
+        MenuWidgets.Place(track, anchor, offset, size, pivot);
+        track.Color = TrackColor;
+        track.CornerRadius = size.Y / 2;
+        var bar = new GameObject(barName, track.Transform).AddComponent<Image>();
+        bar.Stretch = true;
+        bar.Color = MenuWidgets.Accent;
+        bar.CornerRadius = size.Y / 2;
+        bar.FillAmount = 0;
+        return bar;
     }
 }

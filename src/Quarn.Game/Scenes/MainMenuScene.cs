@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarn.Engine;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
+using Quarn.Game.Content.Cars;
 using Quarn.Game.General;
 using Quarn.Game.MainMenu;
 using Quarn.Game.Misc;
@@ -116,9 +117,14 @@ public static partial class SceneList
 
         MenuProps.SkidArc(scene, new Vector3(0, 0, 0), 6.5f, 200f, 330f, 0.046f);
         MenuProps.SkidArc(scene, new Vector3(1, 0, 1), 8.5f, 20f, 120f, 0.046f);
-        MenuProps.Car(scene, "RedCar", new Vector3(-1.6f, 0, 0.8f), 25f, new Color(0.88f, 0.12f, 0.1f));
-        MenuProps.Car(scene, "BlueCar", new Vector3(2.2f, 0, -1.4f), -140f, new Color(0.1f, 0.35f, 0.9f));
-        MenuProps.Car(scene, "GreenCar", new Vector3(3.5f, 0, 4.2f), 200f, new Color(0.1f, 0.75f, 0.35f));
+        // The game's own cars, built as the garage and the arena build them.
+        foreach (var (asset, at, yaw) in new[]
+        {
+            ("IO_Thunder", new Vector3(-1.6f, 0, 0.8f), 25f),
+            ("IO_Megan", new Vector3(2.2f, 0, -1.4f), -140f),
+            ("IO_Buggy", new Vector3(3.5f, 0, 4.2f), 200f),
+        })
+            ShowcaseCar.Build(asset).Transform.SetPositionAndRotation(at, MathUtil.Euler(0, yaw, 0));
 
         MenuProps.Primitive(scene, "Ball", PrimitiveShape.Sphere, new Vector3(-4.5f, 1.1f, -4f), new Vector3(2.2f, 2.2f, 2.2f), new Color(0.95f, 0.95f, 0.97f));
 

@@ -8,8 +8,8 @@ namespace Quarn.Net;
 internal interface IClientLinkHandler
 {
     void OnLinkMessage(ReadOnlySpan<byte> message);
-    /// <summary>The server sent this client on to another of its ports; the link is closed.</summary>
-    void OnLinkRedirected(int port);
+    /// <summary>The server sent this client on to another of its ports, or to another server (host "" for the same one); the link is closed.</summary>
+    void OnLinkRedirected(string host, int port);
     void OnLinkClosed(DisconnectCause cause, bool wasConnected);
 }
 
@@ -65,8 +65,9 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
     private DisconnectCause? _startFailure;
 
     /// <param name="hello">the client's hello, sent with the connection request</param>
-    public LiteNetLink(NetSettings settings, int port, ReadOnlySpan<byte> hello)
+    public LiteNetLink(NetSettings settings, string host, int port, ReadOnlySpan<byte> hello)
     {
+        Host = host;
         Port = port;
         _manager = new LiteNetManager(this, null)
         {
@@ -80,9 +81,9 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
         };
         try
         {
-            if (!IPAddress.TryParse(settings.ServerAddress, out var address))
+            if (!IPAddress.TryParse(host, out var address))
             {
-                var found = Dns.GetHostAddresses(settings.ServerAddress);
+                var found = Dns.GetHostAddresses(host);
                 address = found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault();
             }
             if (address is null) { _startFailure = DisconnectCause.UnknownHost; return; }
@@ -101,7 +102,8 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
         catch (ArgumentException) { _startFailure = DisconnectCause.UnknownHost; }
     }
 
-    /// <summary>The server port this link goes to.</summary>
+    /// <summary>The server address and port this link goes to.</summary>
+    public string Host { get; }
     public int Port { get; }
 
     public int RoundTripMs => _peer is { ConnectionState: ConnectionState.Connected } p ? p.RoundTripTime : 0;
@@ -172,7 +174,7 @@ internal sealed class LiteNetLink : IClientLink, ILiteNetEventListener
         _closed = true;
         // The server says why it refused or dropped this client, or where to go instead.
         var refusal = info.AdditionalData is { AvailableBytes: > 0 } data ? RefusalMessage.Read(data.GetRemainingBytesSpan()) : null;
-        if (refusal is { Reason: RefusalReason.Redirect, Port: var port }) { _handler?.OnLinkRedirected(port); return; }
+        if (refusal is { Reason: RefusalReason.Redirect, Port: var port, Host: var host }) { _handler?.OnLinkRedirected(host, port); return; }
         var cause = refusal?.Cause ?? info.Reason switch
         {
             DisconnectReason.ConnectionFailed => DisconnectCause.ConnectionFailed,

@@ -51,7 +51,7 @@ public sealed class LeaderboardClient : IAppSystem, IDisposable
         new HelloMessage(NetLimits.ProtocolVersion, NetText.Clip(gameVersion, NetLimits.MaxVersionBytes),
             NetText.Clip(nickname, NetLimits.MaxNicknameBytes), MayRedirect: false, RejoinToken: 0).Write(hello);
         var settings = Settings ?? NetClient.Of(_app).Settings;
-        var link = new LiteNetLink(settings, settings.Port, hello.Span);
+        var link = new LiteNetLink(settings, settings.ServerAddress, settings.Port, hello.Span);
         _running.Add(new Request(link, request, id, done, Stopwatch.StartNew()));
     }
 
@@ -111,7 +111,7 @@ public sealed class LeaderboardClient : IAppSystem, IDisposable
             catch (NetProtocolException) { Finish(null); }
         }
 
-        public void OnLinkRedirected(int port) => Finish(null);
+        public void OnLinkRedirected(string host, int port) => Finish(null);
 
         public void OnLinkClosed(DisconnectCause cause, bool wasConnected) => Finish(null);
     }

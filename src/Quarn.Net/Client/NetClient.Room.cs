@@ -22,6 +22,10 @@ public sealed partial class NetClient
                     if (_lobbyReportWanted) Report(c => c.OnJoinedLobby());
                     break;
                 case NetOp.JoinedRoom: OnJoinedRoom(NetMessage.Decode<JoinedRoomMessage>(ref r)); break;
+                case NetOp.Move:
+                    NetMessage.Decode<MoveMessage>(ref r);
+                    OnServerClosing();
+                    break;
                 case NetOp.JoinRandomFailed:
                 {
                     var m = NetMessage.Decode<JoinRandomFailedMessage>(ref r);
@@ -104,6 +108,7 @@ public sealed partial class NetClient
             room.Players.Add(_local);
         }
         _rejoinToken = m.RejoinToken;
+        _roomHost = (_link as LiteNetLink)?.Host ?? "";
         _roomPort = (_link as LiteNetLink)?.Port ?? 0;
         if (m.Rejoined)
         {
@@ -301,7 +306,12 @@ public sealed partial class NetClient
 
     private void OnRpc(in RpcMessage m)
     {
-        if (Find(m.ViewId) is not { } view) return; // its object is gone on this client
+        if (Find(m.ViewId) is not { } view)
+        {
+            // Its object is gone on this client (or was never here): the call has nothing to run on.
+            _app.Log.Info($"Remote call {m.Method} for view {m.ViewId}, which is not on this client, is ignored.");
+            return;
+        }
         var from = FindPlayer(m.Sender) ?? new NetPlayer(m.Sender, "", false);
         RpcDispatcher.Invoke(_app, view, m.Method, m.Args, new NetMessageInfo(from, view, Now));
     }

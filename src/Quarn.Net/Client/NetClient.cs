@@ -19,9 +19,15 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private IClientLink? _linkToDispose;
     private ClientState _state = ClientState.Initialising;
     private bool _offline, _welcomed, _lobbyReportWanted, _mayRedirect, _inEarlyUpdate, _finishDisconnect;
-    private int? _redirectPort;
-    // Rejoin: the seat's token, the port of the shard the room lives on, and the attempts' timing.
+    // The address list: which server's front the next connection tries first, how many fronts
+    // this connection attempt has tried, whether the link leads to where a front sent us, and a
+    // link to open once this frame's poll is over (a redirect, or the next address).
+    private int _serverIndex, _frontsTried;
+    private bool _viaRedirect;
+    private (string Host, int Port, bool IsFront)? _nextLink;
+    // Rejoin: the seat's token, the server and shard the room lives on, and the attempts' timing.
     private ulong _rejoinToken;
+    private string _roomHost = "";
     private int _roomPort;
     private bool _rejoining;
     private double _rejoinUntil, _nextRejoinAt, _rejoinDelay;
@@ -91,9 +97,20 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         _welcomed = false;
         _finishDisconnect = false;
         _state = ClientState.Connecting;
-        _link = new LiteNetLink(Settings, Settings.Port, Hello(0));
+        _frontsTried = 1;
+        var front = Settings.Server(_serverIndex);
+        Open(front.Host, front.Port, isFront: true);
         return true;
     }
+
+    private void Open(string host, int port, bool isFront)
+    {
+        _mayRedirect = isFront;
+        _viaRedirect = !isFront;
+        _link = new LiteNetLink(Settings, host, port, Hello(0));
+    }
+
+    private void NextServer() => _serverIndex = (_serverIndex + 1) % Settings.ServerCount;
 
     /// <summary>The hello for a new link: this client, and the seat it comes back to (token 0: none).</summary>
     private ReadOnlySpan<byte> Hello(ulong rejoinToken)
@@ -121,7 +138,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         if (_link is null || _state is ClientState.Disconnected or ClientState.Initialising) return;
         // Stopping the link sends the goodbye; the state reads "disconnecting" until the next frame.
         LetGoOfLink();
-        _redirectPort = null;
+        _nextLink = null;
         _state = ClientState.Disconnecting;
         _finishDisconnect = true;
         Report(c => c.OnDisconnected(DisconnectCause.DisconnectedByClient));
@@ -179,7 +196,8 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         l?.Dispose();
     }
 
-    void IClientLinkHandler.OnLinkRedirected(int port) => _redirectPort = port;
+    void IClientLinkHandler.OnLinkRedirected(string host, int port) =>
+        _nextLink = (host.Length > 0 ? host : (_link as LiteNetLink)?.Host ?? Settings.ServerAddress, port, false);
 
     void IClientLinkHandler.OnLinkClosed(DisconnectCause cause, bool wasConnected)
     {
@@ -189,6 +207,9 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             LetGoOfLink(keepRoom: true);
             // A refusal that waiting cannot mend ends the attempts; anything else is tried again.
             if (cause is DisconnectCause.SeatGone or DisconnectCause.ProtocolMismatch or DisconnectCause.ProtocolError or DisconnectCause.Flooding) GiveUpRejoin(cause);
+            // With other servers to go to, a room server that does not answer is taken for gone
+            // (its room with it): the player is better off in a new room than waiting.
+            else if (Settings.ServerCount > 1 && cause is DisconnectCause.ConnectionFailed or DisconnectCause.HostUnreachable) GiveUpRejoin(cause);
             return;
         }
         if (welcomed && _room is not null && !_offline && Settings.RejoinSeconds > 0 && _rejoinToken != 0
@@ -207,10 +228,43 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         }
         LetGoOfLink();
         _state = ClientState.Disconnected;
+        if (_nextLink is not null) return; // the shard hand-over closes the first link on purpose
+        if (welcomed)
+        {
+            // A front that went away is not the first to try next time; a shard another front
+            // sent us to says nothing about that front.
+            if (!_viaRedirect) NextServer();
+        }
+        else
+        {
+            NextServer();
+            if (_frontsTried < Settings.ServerCount && cause != DisconnectCause.DisconnectedByClient)
+            {
+                // That server did not answer (or refused, or the one it sent us to did not): the
+                // next address, until each has been tried once.
+                _app.Log.Warning($"Could not connect to the room server ({cause}); trying the next address.");
+                _frontsTried++;
+                var front = Settings.Server(_serverIndex);
+                _nextLink = (front.Host, front.Port, true);
+                _state = ClientState.Connecting;
+                return;
+            }
+        }
         if (cause != DisconnectCause.DisconnectedByClient)
             _app.Log.Warning(welcomed ? $"Disconnected from the room server: {cause}." : $"Could not connect to the room server: {cause}.");
         if (welcomed) Report(c => c.OnDisconnected(cause));
         else Report(c => c.OnConnectionFailed(cause));
+    }
+
+    /// <summary>The server is closing: leave it now, so that the game connects again, to another server.</summary>
+    private void OnServerClosing()
+    {
+        _app.Log.Info("The room server is closing; leaving it.");
+        bool atFront = !_viaRedirect;
+        LetGoOfLink();
+        _state = ClientState.Disconnected;
+        if (atFront) NextServer();
+        Report(c => c.OnDisconnected(DisconnectCause.ServerClosing));
     }
 
     /// <summary>Opens the next link of a rejoin when its time has come; gives up when the seat can no longer be held.</summary>
@@ -221,7 +275,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         _nextRejoinAt = Now + _rejoinDelay;
         _rejoinDelay = Math.Min(_rejoinDelay * 2, 4);
         _mayRedirect = false;
-        _link = new LiteNetLink(Settings, _roomPort, Hello(_rejoinToken));
+        _link = new LiteNetLink(Settings, _roomHost, _roomPort, Hello(_rejoinToken));
     }
 
     private void GiveUpRejoin(DisconnectCause cause)
@@ -321,13 +375,12 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             DrainReports();
             _link?.Poll(this);
             DisposeLink();
-            if (_redirectPort is int port)
+            if (_nextLink is { } next)
             {
-                _redirectPort = null;
+                _nextLink = null;
                 _link?.Dispose();
-                _mayRedirect = false;
                 _state = ClientState.Connecting;
-                _link = new LiteNetLink(Settings, port, Hello(0));
+                Open(next.Host, next.Port, next.IsFront);
             }
             DriveRejoin();
             DriveCopies();

@@ -44,6 +44,8 @@ public enum DisconnectCause
     ProtocolError,
     /// <summary>The connection was lost and the seat held for this client is gone (it was away too long).</summary>
     SeatGone,
+    /// <summary>The server is closing (an update, a restart): connecting again reaches another server of the service.</summary>
+    ServerClosing,
 }
 
 /// <summary>Options of a room to create.</summary>
@@ -72,6 +74,26 @@ public sealed class NetSettings
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>How long, after losing the connection in a room, the client tries to take its seat back (the server holds it 20 s); 0: not at all.</summary>
     public double RejoinSeconds { get; set; } = 20;
+
+    /// <summary>
+    /// Further servers of the same service, tried in turn when the one before does not answer
+    /// (after <see cref="ServerAddress"/>:<see cref="Port"/>).
+    /// </summary>
+    public IReadOnlyList<ServerEndpoint> FallbackServers { get; set; } = Array.Empty<ServerEndpoint>();
+
+    /// <summary>Every address to try: the main one first, then the fallbacks.</summary>
+    public int ServerCount => 1 + FallbackServers.Count;
+
+    public ServerEndpoint Server(int index) =>
+        index % ServerCount == 0 ? new ServerEndpoint(ServerAddress, Port) : FallbackServers[index % ServerCount - 1];
+
+    /// <summary>Settings for a list of addresses: the first is the main one, the rest the fallbacks.</summary>
+    public static NetSettings For(IReadOnlyList<ServerEndpoint> servers) => new()
+    {
+        ServerAddress = servers[0].Host,
+        Port = servers[0].Port,
+        FallbackServers = servers.Skip(1).ToArray(),
+    };
 }
 
 /// <summary>The room the client is in.</summary>

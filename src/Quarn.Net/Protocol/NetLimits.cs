@@ -9,7 +9,7 @@ namespace Quarn.Net;
 public static class NetLimits
 {
     /// <summary>Wire protocol revision; a client of another revision is refused at hello.</summary>
-    public const ushort ProtocolVersion = 3;
+    public const ushort ProtocolVersion = 4;
 
     public const int MaxClientMessageBytes = 2048;
     public const int MaxVersionBytes = 64;
@@ -20,6 +20,8 @@ public static class NetLimits
     /// <summary>String values: remote-call arguments (chat lines), property values, instantiation data.</summary>
     public const int MaxStringValueBytes = 512;
     public const int MaxRoomNameBytes = 64;
+    /// <summary>The address of another server in a redirect: an IP address as text (IPv6 at most 45 characters).</summary>
+    public const int MaxHostBytes = 45;
     /// <summary>The text of a refused request.</summary>
     public const int MaxErrorTextBytes = 128;
     public const int MaxArgs = 16;

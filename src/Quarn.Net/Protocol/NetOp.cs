@@ -32,4 +32,6 @@ internal enum NetOp : byte
     LeftRoom = 26,
     MasterChanged = 27,
     LeaderboardReply = 28,
+    /// <summary>The server is closing: carry on through another server address.</summary>
+    Move = 29,
 }

@@ -2,18 +2,21 @@ namespace Quarn.Net;
 
 /// <summary>
 /// The data of a refused connection request or of a disconnection by the server: a reason, and
-/// for a redirect the port to go to. It is the only reply an unadmitted sender ever gets, and it is
-/// smaller than any connection request.
+/// for a redirect the port to go to and, for another server of a cluster, its address ("" for
+/// this server). It is the only reply an unadmitted sender ever gets; a redirect to this server is
+/// smaller than any connection request, one to another server at most a few dozen bytes more.
 /// </summary>
-internal readonly record struct RefusalMessage(RefusalReason Reason, ushort Port = 0)
+internal readonly record struct RefusalMessage(RefusalReason Reason, ushort Port = 0, string Host = "")
 {
-    public const int MaxBytes = 3;
+    public const int MaxBytes = 5 + NetLimits.MaxHostBytes;
 
     public void Write(NetWriter w)
     {
         w.Reset();
         w.U8((byte)Reason);
-        if (Reason == RefusalReason.Redirect) w.U16(Port);
+        if (Reason != RefusalReason.Redirect) return;
+        w.U16(Port);
+        w.Str(Host, NetLimits.MaxHostBytes);
     }
 
     /// <summary>The refusal in <paramref name="data"/>, or null when it holds none (an older or foreign server).</summary>
@@ -26,8 +29,9 @@ internal readonly record struct RefusalMessage(RefusalReason Reason, ushort Port
             var reason = (RefusalReason)r.U8();
             if (reason is < RefusalReason.Redirect or > RefusalReason.Silent) return null;
             var port = reason == RefusalReason.Redirect ? r.U16() : (ushort)0;
+            var host = reason == RefusalReason.Redirect ? r.Str(NetLimits.MaxHostBytes) : "";
             r.End();
-            return new RefusalMessage(reason, port);
+            return new RefusalMessage(reason, port, host);
         }
         catch (NetProtocolException) { return null; }
     }

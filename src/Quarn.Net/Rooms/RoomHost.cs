@@ -65,6 +65,8 @@ public sealed class RoomHost
     /// <summary>Messages sent to peers since the host started (one per receiver).</summary>
     public long MessagesOut { get; private set; }
     public long PeersDropped { get; private set; }
+    /// <summary>Seats taken since the host started, by joiners and by room creators alike (a cluster's directory counts against it).</summary>
+    public long PlayersSeated { get; private set; }
 
     // ---------------------------------------------------------------- peers
 
@@ -139,6 +141,16 @@ public sealed class RoomHost
             _away.RemoveAt(i);
             if (seat.Room.Players.Contains(seat)) Vacate(seat.Room, seat);
         }
+    }
+
+    /// <summary>
+    /// Tells every peer that this server is closing and that they should carry on elsewhere; the
+    /// players keep their rooms here until they go.
+    /// </summary>
+    public void TellAllToMove()
+    {
+        foreach (var s in _peers.Values)
+            if (!s.Dropped) Send(s, _w.Encode(new MoveMessage()));
     }
 
     /// <summary>Handles one message of a peer. Never throws for anything the peer sent.</summary>
@@ -320,6 +332,7 @@ public sealed class RoomHost
         s.Room = room;
         s.Player = me;
         PlayerCount++;
+        PlayersSeated++;
         SendRoomTo(s, room, me, rejoined: false);
         SendToRoom(room, _w.Encode(new PlayerJoinedMessage(me.ToEntry())), NetDelivery.Reliable, except: me);
         PublishSeats(room.Version);

@@ -114,12 +114,11 @@ public sealed class OfflineHudTests : IDisposable
         int shown = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
         Assert.InRange(shown, before + 2, before + 49);
         game.Run(8f);
+        // The count-up gets to the 50 at least; bumps between two computer cars pay the profile
+        // without a count-up, so the counter may stay below the profile's total until the next one.
         int total = game.With(() => PlayerManager.Instance.CashAmount);
-        Assert.True(total >= before + 50);
-        // It settles on the total of its last tick: bumps between computer cars pay later without
-        // counting the label up (only the local car's own gains do).
-        int settled = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
-        Assert.InRange(settled, before + 50, total);
+        int end = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
+        Assert.InRange(end, before + 50, total);
 
         // What a power pickup does: the torque rises and the counter shows it, pulsing once.
         var scaler = game.Find<TorqueUi>()!.GetComponentInParent<ButtonScaler>()!;

@@ -6,10 +6,14 @@ using static Quarn.Game.Content.Cars.CarLook;
 namespace Quarn.Game.Content.Cars;
 
 /// <summary>
-/// The sixteen cars of the game, cheapest first. Each has its own look and its own tuning; the
-/// dearer a car, the better it is on the garage's four bars (top speed, torque, brakes and
-/// torque for its weight) taken together, while each keeps a character of its own: the light
-/// cars are quick off the mark, the heavy ones push hardest.
+/// The sixteen cars of the game, cheapest first. Each has its own look and its own tuning, and
+/// the garage's four bars tell the truth about it: each orders the cars as they drive (top
+/// speed, 0-100 km/h, pull, stopping distance), and every car beats every cheaper one at
+/// something (the benchmark "carstats" measures both). Brakes stop a car by their torque over
+/// the wheel's radius and the car's weight until the tyres give out: a heavy car needs far more
+/// brake torque for the same stop, so the brake torques climb with weight, and only the three
+/// sports cars, whose grippy tyres give out first, brake harder still. The light cars are quick
+/// off the mark, the heavy ones push hardest.
 /// </summary>
 public static class CarCatalogue
 {
@@ -35,7 +39,7 @@ public static class CarCatalogue
         var color = Rgb(245, 196, 40);
         return new CarSetup
         {
-            Name = "IO_Model_Cars_Lingo", Mass = 950, MaxSpeed = 120, EngineTorque = 1500, BrakeTorque = 4000, Drive = DriveLayout.Front,
+            Name = "IO_Model_Cars_Lingo", Mass = 950, MaxSpeed = 120, EngineTorque = 1400, BrakeTorque = 2200, Drive = DriveLayout.Front,
             BodySize = body, GroundClearance = 0.26f, WheelRadius = 0.3f, WheelWidth = 0.2f, TrackWidth = 1.4f, FrontAxle = 1.05f, RearAxle = -1.05f,
             BodyColor = color,
             Parts = Cabin(top, new Vector3(1.46f, 0.62f, 1.9f), -0.2f, color)
@@ -51,7 +55,7 @@ public static class CarCatalogue
         var color = Rgb(150, 168, 190);
         return new CarSetup
         {
-            Name = "IO_Sedan", Mass = 1150, MaxSpeed = 130, EngineTorque = 1900, BrakeTorque = 4600, Drive = DriveLayout.Front,
+            Name = "IO_Sedan", Mass = 1150, MaxSpeed = 130, EngineTorque = 1900, BrakeTorque = 3000, Drive = DriveLayout.Front,
             BodySize = body, GroundClearance = 0.28f, WheelRadius = 0.33f, TrackWidth = 1.55f, FrontAxle = 1.35f, RearAxle = -1.35f,
             BodyColor = color,
             Parts = Cabin(top, new Vector3(1.58f, 0.5f, 2.2f), -0.15f, color)
@@ -67,7 +71,7 @@ public static class CarCatalogue
         var color = Rgb(196, 30, 36);
         return new CarSetup
         {
-            Name = "IO_Thunder", Mass = 1250, MaxSpeed = 140, EngineTorque = 2300, BrakeTorque = 5200, RearGrip = 0.95f,
+            Name = "IO_Thunder", Mass = 1250, MaxSpeed = 140, EngineTorque = 2300, BrakeTorque = 3500, RearGrip = 0.95f,
             BodySize = body, GroundClearance = 0.26f, WheelRadius = 0.35f, WheelWidth = 0.3f, TrackWidth = 1.62f, FrontAxle = 1.5f, RearAxle = -1.35f,
             BodyColor = color,
             Parts = Cabin(top, new Vector3(1.6f, 0.42f, 1.8f), -0.55f, color)
@@ -84,7 +88,7 @@ public static class CarCatalogue
         var color = Rgb(236, 236, 230);
         return new CarSetup
         {
-            Name = "IO_ModelVan", Mass = 1500, MaxSpeed = 128, EngineTorque = 2900, BrakeTorque = 5600, Drive = DriveLayout.Front,
+            Name = "IO_ModelVan", Mass = 1500, MaxSpeed = 128, EngineTorque = 2900, BrakeTorque = 4300, Drive = DriveLayout.Front,
             BodySize = body, GroundClearance = 0.32f, WheelRadius = 0.35f, TrackWidth = 1.68f, FrontAxle = 1.55f, RearAxle = -1.45f,
             BodyColor = color,
             Parts = new List<CarPart>
@@ -107,7 +111,7 @@ public static class CarCatalogue
         var color = Rgb(255, 120, 20);
         return new CarSetup
         {
-            Name = "IO_Buggy", Mass = 850, MaxSpeed = 150, EngineTorque = 1850, BrakeTorque = 5000, Drive = DriveLayout.Rear,
+            Name = "IO_Buggy", Mass = 850, MaxSpeed = 150, EngineTorque = 1850, BrakeTorque = 2800, Drive = DriveLayout.Rear,
             BodySize = body, GroundClearance = 0.42f, WheelRadius = 0.42f, WheelWidth = 0.34f, TrackWidth = 1.7f, FrontAxle = 1.15f, RearAxle = -1.1f,
             SuspensionDistance = 0.38f, BodyColor = color, WheelColor = Rgb(30, 30, 30),
             Parts = RollCage(top, 1.3f, 1.5f, 0.85f, -0.2f, Rgb(40, 40, 44))
@@ -124,7 +128,7 @@ public static class CarCatalogue
         var color = Rgb(32, 96, 64);
         return new CarSetup
         {
-            Name = "IO_Passied", Mass = 1350, MaxSpeed = 160, EngineTorque = 3100, BrakeTorque = 6600, Drive = DriveLayout.Front,
+            Name = "IO_Passied", Mass = 1350, MaxSpeed = 160, EngineTorque = 3100, BrakeTorque = 3700, Drive = DriveLayout.Front,
             BodySize = body, GroundClearance = 0.28f, WheelRadius = 0.34f, TrackWidth = 1.6f, FrontAxle = 1.45f, RearAxle = -1.4f,
             BodyColor = color,
             Parts = Cabin(top, new Vector3(1.64f, 0.52f, 3.0f), -0.55f, color)
@@ -141,7 +145,7 @@ public static class CarCatalogue
         var color = Rgb(28, 30, 36);
         return new CarSetup
         {
-            Name = "IO_SUV", Mass = 1800, MaxSpeed = 165, EngineTorque = 4300, BrakeTorque = 8000, Drive = DriveLayout.All,
+            Name = "IO_SUV", Mass = 1800, MaxSpeed = 165, EngineTorque = 4300, BrakeTorque = 6350, Drive = DriveLayout.All,
             BodySize = body, GroundClearance = 0.4f, WheelRadius = 0.42f, WheelWidth = 0.3f, TrackWidth = 1.72f, FrontAxle = 1.45f, RearAxle = -1.45f,
             SuspensionDistance = 0.34f, BodyColor = color, WheelColor = Rgb(50, 50, 50),
             Parts = Cabin(top, new Vector3(1.82f, 0.62f, 2.8f), -0.4f, color)
@@ -158,7 +162,7 @@ public static class CarCatalogue
         var color = Rgb(96, 108, 60);
         return new CarSetup
         {
-            Name = "IO_Stranger", Mass = 1650, MaxSpeed = 172, EngineTorque = 4200, BrakeTorque = 8600, Drive = DriveLayout.All,
+            Name = "IO_Stranger", Mass = 1650, MaxSpeed = 172, EngineTorque = 4200, BrakeTorque = 6150, Drive = DriveLayout.All,
             BodySize = body, GroundClearance = 0.45f, WheelRadius = 0.45f, WheelWidth = 0.34f, TrackWidth = 1.72f, FrontAxle = 1.35f, RearAxle = -1.3f,
             SuspensionDistance = 0.38f, BodyColor = color, WheelColor = Rgb(35, 35, 35),
             Parts = Cabin(top, new Vector3(1.86f, 0.72f, 2.3f), -0.45f, color)
@@ -176,7 +180,7 @@ public static class CarCatalogue
         var color = Rgb(30, 80, 170);
         return new CarSetup
         {
-            Name = "IO_Diesel", Mass = 2100, MaxSpeed = 172, EngineTorque = 5500, BrakeTorque = 9400, Drive = DriveLayout.All,
+            Name = "IO_Diesel", Mass = 2100, MaxSpeed = 172, EngineTorque = 5500, BrakeTorque = 7850, Drive = DriveLayout.All,
             BodySize = body, GroundClearance = 0.42f, WheelRadius = 0.44f, WheelWidth = 0.32f, TrackWidth = 1.78f, FrontAxle = 1.7f, RearAxle = -1.6f,
             SuspensionDistance = 0.34f, BodyColor = color,
             Parts = Cabin(top, new Vector3(1.9f, 0.72f, 1.9f), 0.45f, color)
@@ -195,7 +199,7 @@ public static class CarCatalogue
         var color = Rgb(230, 140, 30);
         return new CarSetup
         {
-            Name = "IO_Flatbed", Mass = 2500, MaxSpeed = 170, EngineTorque = 6700, BrakeTorque = 10000, Drive = DriveLayout.Rear,
+            Name = "IO_Flatbed", Mass = 2500, MaxSpeed = 170, EngineTorque = 6700, BrakeTorque = 10300, Drive = DriveLayout.Rear,
             BodySize = body, GroundClearance = 0.45f, WheelRadius = 0.48f, WheelWidth = 0.36f, TrackWidth = 1.9f, FrontAxle = 2.1f, RearAxle = -1.9f,
             SuspensionDistance = 0.32f, BodyColor = Rgb(70, 70, 75),
             Parts = Cabin(top, new Vector3(2.1f, 1.15f, 1.9f), 1.95f, color)
@@ -213,7 +217,7 @@ public static class CarCatalogue
         var color = Rgb(240, 240, 244);
         return new CarSetup
         {
-            Name = "IO_E36", Mass = 1250, MaxSpeed = 215, EngineTorque = 4200, BrakeTorque = 11500, Drive = DriveLayout.Rear,
+            Name = "IO_E36", Mass = 1250, MaxSpeed = 215, EngineTorque = 4200, BrakeTorque = 19300, Drive = DriveLayout.Rear,
             HighSpeedSteerAngle = 8f, Grip = new TyreGrip(1.32f, 0.95f), RearGrip = 0.96f,
             BodySize = body, GroundClearance = 0.22f, WheelRadius = 0.34f, WheelWidth = 0.28f, TrackWidth = 1.55f, FrontAxle = 1.4f, RearAxle = -1.35f,
             SuspensionDistance = 0.26f, BodyColor = color,
@@ -223,7 +227,7 @@ public static class CarCatalogue
         };
     }
 
-    // A long bus: slow to get going, impossible to stop once moving.
+    // A long bus on all its wheels: heavy, steady and hard to shove aside.
     private static CarSetup ModelBus()
     {
         var body = new Vector3(2.4f, 0.6f, 8.0f);
@@ -231,7 +235,7 @@ public static class CarCatalogue
         var color = Rgb(250, 200, 20);
         return new CarSetup
         {
-            Name = "IO_ModelBus", Mass = 3000, MaxSpeed = 180, EngineTorque = 9000, BrakeTorque = 12500, Drive = DriveLayout.Rear,
+            Name = "IO_ModelBus", Mass = 3000, MaxSpeed = 180, EngineTorque = 9000, BrakeTorque = 13550, Drive = DriveLayout.All,
             HighSpeedSteerAngle = 7f,
             BodySize = body, GroundClearance = 0.38f, WheelRadius = 0.52f, WheelWidth = 0.38f, TrackWidth = 2.1f, FrontAxle = 2.7f, RearAxle = -2.5f,
             SuspensionDistance = 0.3f, BodyColor = color,
@@ -250,7 +254,7 @@ public static class CarCatalogue
         var cab = Rgb(200, 24, 30);
         return new CarSetup
         {
-            Name = "IO_Truck", Mass = 3500, MaxSpeed = 190, EngineTorque = 11000, BrakeTorque = 14000, Drive = DriveLayout.All,
+            Name = "IO_Truck", Mass = 3500, MaxSpeed = 190, EngineTorque = 11000, BrakeTorque = 16900, Drive = DriveLayout.All,
             HighSpeedSteerAngle = 7f,
             BodySize = body, GroundClearance = 0.45f, WheelRadius = 0.55f, WheelWidth = 0.4f, TrackWidth = 2.1f, FrontAxle = 2.5f, RearAxle = -2.4f,
             SuspensionDistance = 0.32f, BodyColor = Rgb(60, 60, 66),
@@ -269,7 +273,7 @@ public static class CarCatalogue
         var color = Rgb(20, 110, 220);
         return new CarSetup
         {
-            Name = "IO_Megan", Mass = 1300, MaxSpeed = 245, EngineTorque = 5100, BrakeTorque = 15500, Drive = DriveLayout.All,
+            Name = "IO_Megan", Mass = 1300, MaxSpeed = 245, EngineTorque = 5100, BrakeTorque = 19600, Drive = DriveLayout.All,
             HighSpeedSteerAngle = 8f, Grip = new TyreGrip(1.38f, 1.0f),
             BodySize = body, GroundClearance = 0.22f, WheelRadius = 0.35f, WheelWidth = 0.3f, TrackWidth = 1.6f, FrontAxle = 1.35f, RearAxle = -1.3f,
             SuspensionDistance = 0.26f, BodyColor = color,
@@ -287,7 +291,7 @@ public static class CarCatalogue
         var color = Rgb(120, 40, 170);
         return new CarSetup
         {
-            Name = "IO_Lagoon", Mass = 1400, MaxSpeed = 270, EngineTorque = 5500, BrakeTorque = 17000, Drive = DriveLayout.All,
+            Name = "IO_Lagoon", Mass = 1400, MaxSpeed = 270, EngineTorque = 5500, BrakeTorque = 19900, Drive = DriveLayout.All,
             HighSpeedSteerAngle = 8f, Grip = new TyreGrip(1.45f, 1.05f),
             BodySize = body, GroundClearance = 0.18f, WheelRadius = 0.35f, WheelWidth = 0.34f, TrackWidth = 1.75f, FrontAxle = 1.45f, RearAxle = -1.4f,
             SuspensionDistance = 0.22f, BodyColor = color,
@@ -306,7 +310,7 @@ public static class CarCatalogue
         var color = Rgb(238, 230, 210);
         return new CarSetup
         {
-            Name = "IO_Caravan", Mass = 3800, MaxSpeed = 235, EngineTorque = 15000, BrakeTorque = 19000, Drive = DriveLayout.All,
+            Name = "IO_Caravan", Mass = 3800, MaxSpeed = 235, EngineTorque = 14000, BrakeTorque = 19000, Drive = DriveLayout.All,
             HighSpeedSteerAngle = 7f, Grip = new TyreGrip(1.35f, 1.0f),
             BodySize = body, GroundClearance = 0.45f, WheelRadius = 0.56f, WheelWidth = 0.42f, TrackWidth = 2.2f, FrontAxle = 2.9f, RearAxle = -2.8f,
             SuspensionDistance = 0.32f, BodyColor = color,
