@@ -117,7 +117,7 @@ public sealed class DesktopHost
                 input.Read(_app.Input, screen.Width, screen.Height);
                 float dt = firstFrame ? 1f / 60f : Math.Clamp(realDelta, 0f, 0.1f);
                 timer.Restart();
-                _app.Frame(dt);
+                _app.Frame(dt, realDelta);
                 if (_app.QuitRequested) break;
                 if (sceneLoaded)
                 {

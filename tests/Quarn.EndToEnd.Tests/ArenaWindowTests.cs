@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
+using Xunit.Abstractions;
 
 namespace Quarn.EndToEnd.Tests;
 
@@ -20,10 +21,11 @@ public sealed partial class ArenaWindowTests
     private const int W = 1280, H = 800;
     private static readonly Dictionary<string, string?> Trace = new() { ["QUARN_TRACE"] = "1" };
     private readonly VirtualScreen _screen;
+    private readonly ITestOutputHelper _output;
 
-    public ArenaWindowTests(VirtualScreen screen) => _screen = screen;
+    public ArenaWindowTests(VirtualScreen screen, ITestOutputHelper output) => (_screen, _output) = (screen, output);
 
-    private GameProcess Game(int port, string profile) => new(_screen.Display, new[]
+    private GameProcess Game(int port, string profile, VirtualScreen? screen = null) => new((screen ?? _screen).Display, new[]
     {
         "--server", "127.0.0.1:" + port, "--profile", profile, "--scene", "IO_Main_Plane",
         "--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture), "--screenshot-dir", ".",
@@ -32,31 +34,37 @@ public sealed partial class ArenaWindowTests
     [WindowFact]
     public void Two_players_meet_on_the_room_server_and_see_each_other()
     {
+        // Each game on a screen of its own, as on two machines: keys typed into one window never
+        // reach the other.
+        using var secondScreen = new VirtualScreen();
         int port = FreeUdpPort();
         using var server = new ServerProcess(port);
+        WaitUntilAnswering(secondScreen);
         // The second player comes once the first has opened a room: two random joins at the same
         // moment both find no room and open one each.
         using var a = Game(port, "a");
         a.WaitForLog("Joined Room", seconds: 60);
-        using var b = Game(port, "b");
+        using var b = Game(port, "b", secondScreen);
         b.WaitForLog("Joined Room", seconds: 60);
         foreach (var g in new[] { a, b }) Assert.Contains("Joined Lobby", g.LogText());
-        a.Move(0, 0);
-        b.Move(320, 100);
         TypeName(a, "Alice");
         TypeName(b, "Bob");
         server.WaitForLine("rooms 1, players 2,");
 
         // a drives up to b until b stands in front of it, then b turns to face a.
-        Drive(a, stopWithin: 10f, aimWithin: 12f);
-        Drive(b, stopWithin: 12f, aimWithin: 12f);
-        Thread.Sleep(1500); // the cameras settle behind their cars
+        // The follow cameras settle behind cars that stand still; a computer car that bumps one
+        // out of line means another go.
+        for (int attempt = 1; ; attempt++)
+        {
+            Drive(a, stopWithin: 10f, aimWithin: 12f);
+            Drive(b, stopWithin: 12f, aimWithin: 12f);
+            WaitUntilStill(a, b);
+            if (new[] { a, b }.All(g => Distance(Last(g)) < 14f && MathF.Abs(Bearing(Last(g))) < 15f)) break;
+            if (attempt == 3) throw new Xunit.Sdk.XunitException("the cars were knocked out of line three times: " + Last(a) + " / " + Last(b));
+        }
         foreach (var g in new[] { a, b })
         {
-            // The windows overlap: each is brought to the front for its picture.
-            g.Raise();
             g.Focus();
-            Thread.Sleep(300);
             g.Press("Home");
             g.WaitForLog("Screenshot written");
         }
@@ -67,13 +75,34 @@ public sealed partial class ArenaWindowTests
             var t = Last(g);
             var cam = CameraOf(t.Me, t.Heading);
 
-            Assert.True(CarPixels(shot, Project(cam, t.Me)) > 300, $"{g.Folder}: no car of its own in the picture");
-            Assert.True(CarPixels(shot, Project(cam, t.Other!.Value)) > 150, $"{g.Folder}: the other car is not in the picture");
+            var me = Project(cam, t.Me);
+            var other = Project(cam, t.Other!.Value);
+            int mine = CarPixels(shot, me), others = CarPixels(shot, other);
+            Assert.True(mine > 300, $"{g.Folder}: no car of its own in the picture ({mine} white pixels at {me})");
+            Assert.True(others > 150, $"{g.Folder}: the other car is not in the picture ({others} white pixels at {other}; {t})");
         }
 
-        // Then a drives into b.
-        Drive(a, stopWithin: 4.8f, aimWithin: 40f);
-        Assert.True(Distance(Last(a)) < 7f);
+        // Then a drives into b: the contact's score shows on both leaderboards. (Each game scores
+        // the contact as its own car felt it, so at this crawl one of the two may feel too
+        // little to score.) A glancing miss means another run at it.
+        var before = new[] { a, b }.Select(ShownScores).ToArray();
+        bool Rose(GameProcess g, int i) => ShownScores(g) is var now && (now.Alice > before[i].Alice || now.Bob > before[i].Bob);
+        for (int attempt = 1; ; attempt++)
+        {
+            Drive(a, stopWithin: 6f, aimWithin: 15f, ram: true);
+            var clock = Stopwatch.StartNew();
+            while (!(Rose(a, 0) && Rose(b, 1)) && clock.Elapsed.TotalSeconds < 10)
+            {
+                foreach (var g in new[] { a, b })
+                {
+                    g.Focus();
+                    g.Press("Home");
+                }
+                Thread.Sleep(1000);
+            }
+            if (Rose(a, 0) && Rose(b, 1)) break;
+            if (attempt == 3) throw new Xunit.Sdk.XunitException($"the scores did not rise with the contact: {before[0]} / {before[1]} then {ShownScores(a)} / {ShownScores(b)}");
+        }
         Assert.Contains("\"PlayerName\": \"Alice\"", PrefsText(a));
         Assert.Contains("\"PlayerName\": \"Bob\"", PrefsText(b));
         Assert.DoesNotContain("[error]", a.LogText());
@@ -84,11 +113,12 @@ public sealed partial class ArenaWindowTests
     public void Without_a_server_the_arena_plays_offline_with_computer_cars()
     {
         using var game = Game(FreeUdpPort(), "solo");
-        game.WaitForLog("First frame drawn", seconds: 60);
-        var clock = Stopwatch.StartNew();
-        game.WaitForLog("Joined Room", seconds: 30);
+        game.WaitForLog("Joined Room", seconds: 60);
         game.WaitForLog("Trace: me", seconds: 10);
         Assert.Contains("Connecting to the server failed.", game.LogText());
+        // How long the player waited for a car: from the arena's first connection attempt to the offline room.
+        var log = game.LogText();
+        _output.WriteLine($"Offline fallback: {(LoggedAt(log, "Joined Room") - LoggedAt(log, "Connecting to the server at")).TotalSeconds:F2} s from the connection attempt to the car.");
         Assert.Matches(@"Trace: me [^\n]* ai 7", game.LogText());
         game.Raise();
         game.Focus();
@@ -101,6 +131,28 @@ public sealed partial class ArenaWindowTests
         Assert.True(CarPixels(shot, Project(CameraOf(t.Me, t.Heading), t.Me)) > 300, "the player's car is not in the picture");
     }
 
+    /// <summary>Waits until a freshly started screen answers its clients (its socket comes first).</summary>
+    private static void WaitUntilAnswering(VirtualScreen screen)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                if (Tools.Run("xdotool", screen.Display, "getdisplaygeometry").Trim().Length > 0) return;
+            }
+            catch (InvalidOperationException) when (clock.Elapsed.TotalSeconds < 20) { }
+            Thread.Sleep(200);
+        }
+    }
+
+    /// <summary>The time stamp of the first log line that contains <paramref name="text"/>.</summary>
+    private static DateTimeOffset LoggedAt(string log, string text)
+    {
+        var line = log.Split('\n').First(l => l.Contains(text, StringComparison.Ordinal));
+        return DateTimeOffset.Parse(line[..line.IndexOf(' ')], CultureInfo.InvariantCulture);
+    }
+
     // --- steering by the trace ---
 
     private readonly record struct TraceLine(Vector2 Me, float Heading, float Speed, Vector2? Other);
@@ -111,6 +163,11 @@ public sealed partial class ArenaWindowTests
     private static TraceLine Last(GameProcess g)
     {
         var m = TraceRegex().Matches(g.LogText()).LastOrDefault() ?? throw new Xunit.Sdk.XunitException("no trace line yet");
+        return Parse(m);
+    }
+
+    private static TraceLine Parse(Match m)
+    {
         float F(int i) => float.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
         return new TraceLine(new Vector2(F(1), F(2)), F(3), F(4), m.Groups[5].Success ? new Vector2(F(5), F(6)) : null);
     }
@@ -129,9 +186,10 @@ public sealed partial class ArenaWindowTests
 
     /// <summary>
     /// Steers <paramref name="g"/>'s car at the other car with the arrow keys until it is within
-    /// <paramref name="stopWithin"/> metres and points at it within <paramref name="aimWithin"/> degrees.
+    /// <paramref name="stopWithin"/> metres and points at it within <paramref name="aimWithin"/> degrees;
+    /// then it stops there, or, to <paramref name="ram"/> the other, rolls on into it.
     /// </summary>
-    private static void Drive(GameProcess g, float stopWithin, float aimWithin)
+    private static void Drive(GameProcess g, float stopWithin, float aimWithin, bool ram = false)
     {
         g.Focus();
         var held = new HashSet<string>();
@@ -141,6 +199,8 @@ public sealed partial class ArenaWindowTests
             else if (!down && held.Remove(key)) g.KeyUp(key);
         }
         var clock = Stopwatch.StartNew();
+        var lastPlace = Last(g).Me;
+        double lastMoved = 0;
         try
         {
             while (true)
@@ -150,6 +210,13 @@ public sealed partial class ArenaWindowTests
                 float dist = Distance(t), err = Bearing(t);
                 if (dist < stopWithin && MathF.Abs(err) < aimWithin) break;
                 if (clock.Elapsed.TotalSeconds > 45) throw new TimeoutException($"could not reach the other car: {dist:F1} m, {err:F0} degrees off");
+                // Caught on an obstacle: the reset key sets the car back on its wheels, as a player would.
+                if (Vector2.Distance(t.Me, lastPlace) > 0.3f) (lastPlace, lastMoved) = (t.Me, clock.Elapsed.TotalSeconds);
+                else if (clock.Elapsed.TotalSeconds - lastMoved > 4)
+                {
+                    g.Press("r");
+                    lastMoved = clock.Elapsed.TotalSeconds;
+                }
                 // Far, or roughly ahead: creep towards it, steering at it (throttle up to walking
                 // pace, brake when faster near the goal). Close and to one side, inside the
                 // turning circle: back up steering the other way, so the nose swings round to it.
@@ -170,9 +237,43 @@ public sealed partial class ArenaWindowTests
         {
             foreach (var key in held.ToList()) Hold(key, false);
         }
-        g.KeyDown("space");
-        Thread.Sleep(1200);
-        g.KeyUp("space");
+        var last = ram ? "Up" : "space";
+        g.KeyDown(last);
+        Thread.Sleep(ram ? 2000 : 1200);
+        g.KeyUp(last);
+    }
+
+    /// <summary>Waits until every game's car and the other car it sees have stood still for a second and a half.</summary>
+    private static void WaitUntilStill(params GameProcess[] games)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!games.All(IsStill))
+        {
+            if (clock.Elapsed.TotalSeconds > 30) throw new TimeoutException("the cars did not come to rest: " + string.Join(" / ", games.Select(g => Last(g).ToString())));
+            Thread.Sleep(200);
+        }
+    }
+
+    private static bool IsStill(GameProcess g)
+    {
+        var lines = TraceRegex().Matches(g.LogText()).TakeLast(8).Select(Parse).ToList();
+        if (lines.Count < 8) return false;
+        var first = lines[0];
+        return lines.All(t => t.Speed < 0.5f && t.Other is { } o && first.Other is { } o0 &&
+                              Vector2.Distance(t.Me, first.Me) < 0.05f && Vector2.Distance(o, o0) < 0.05f &&
+                              MathF.Abs(((t.Heading - first.Heading) % 360f + 540f) % 360f - 180f) < 0.5f);
+    }
+
+    [GeneratedRegex(@"Screenshot written: [^\n]*")]
+    private static partial Regex ShotLineRegex();
+
+    /// <summary>Alice's and Bob's scores on the leaderboard of the last picture the game wrote.</summary>
+    private static (int Alice, int Bob) ShownScores(GameProcess g)
+    {
+        var line = ShotLineRegex().Matches(g.LogText()).Last().Value;
+        int Score(string name) => Regex.Match(line, @"\| " + name + @" :\s+([0-9][0-9,.]*)") is { Success: true } m
+            ? int.Parse(m.Groups[1].Value.Replace(",", "").Replace(".", ""), CultureInfo.InvariantCulture) : -1;
+        return (Score("Alice"), Score("Bob"));
     }
 
     // --- what the pictures show ---
@@ -205,9 +306,7 @@ public sealed partial class ArenaWindowTests
 
     private static void TypeName(GameProcess g, string name)
     {
-        // The nickname input sits in the panel above the middle of the window (brought to the
-        // front, as the windows overlap).
-        g.Raise();
+        // The nickname input sits in the panel above the middle of the window.
         g.Focus();
         g.Click(W / 2, H / 2 - 157);
         g.Type(name);

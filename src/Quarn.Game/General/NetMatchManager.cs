@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quarn.Engine;
@@ -35,21 +34,25 @@ public sealed class NetMatchManager : Component, INetCallbacks
     public GameObject? InitializingGo;
 
     /// <summary>
-    /// Real seconds the server may take to let this client into the lobby before the attempt
-    /// counts as failed, whatever the network layer's own timeout: with the two-second wait that
-    /// follows, a player without a server is driving offline within three seconds.
+    /// Seconds, from the arena loading, that the server may take to let this client into the
+    /// lobby before the attempt counts as failed, whatever the network layer's own timeout. Both
+    /// this and the wait that follows run on the wall clock, so slow first frames cannot stretch
+    /// them: a player without a server is driving offline within three seconds of the arena loading.
     /// </summary>
-    public float ConnectWaitLimit = 0.9f;
+    public float ConnectWaitLimit = 0.8f;
 
     private RoomOptions _roomOptions = null!;
-    private float _connectStartedAt;
+    private double _loadedAt;
     private bool _connectSettled;
-    private static readonly WaitSeconds WaitForOfflineJoin = new(OfflineJoinDelay);
+    private double? _offlineJoinAt;
     private int _shownPing = -1;
     private string _pingText = "Ping: 0";
 
-    protected override void Awake() =>
+    protected override void Awake()
+    {
         _roomOptions = new RoomOptions { IsVisible = true, MaxPlayers = ExpectedMaxPlayers };
+        _loadedAt = App.Clock.WallTime;
+    }
 
     protected override void Start()
     {
@@ -68,17 +71,27 @@ public sealed class NetMatchManager : Component, INetCallbacks
         App.Log.Info($"Connecting to the server at {net.Settings.ServerAddress}:{net.Settings.Port.ToString(CultureInfo.InvariantCulture)}...");
         // A connection still open from an earlier visit is closed first (offline mode too).
         if (net.IsConnected || net.IsConnecting) net.Disconnect();
-        _connectStartedAt = App.Clock.RealTime;
         _connectSettled = false;
         net.ConnectUsingSettings(C.VersionString);
     }
 
     protected override void Update()
     {
-        if (_connectSettled || !(App.Clock.RealTime - _connectStartedAt > ConnectWaitLimit)) return;
-        // The server has not answered in time: the attempt is given up and the game goes offline.
-        NetClient.Of(App).Disconnect();
-        OnConnectionFailed(DisconnectCause.Timeout);
+        double now = App.Clock.WallTime;
+        if (!_connectSettled)
+        {
+            if (!(now - _loadedAt > ConnectWaitLimit)) return;
+            // The server has not answered in time: the attempt is given up and the game goes offline.
+            NetClient.Of(App).Disconnect();
+            OnConnectionFailed(DisconnectCause.Timeout);
+        }
+        else if (_offlineJoinAt is { } at && now >= at)
+        {
+            _offlineJoinAt = null;
+            var net = NetClient.Of(App);
+            net.OfflineMode = true;
+            net.JoinOrCreateRoom(null, _roomOptions, TypedLobby.Default);
+        }
     }
 
     public void OnJoinedLobby()
@@ -111,15 +124,7 @@ public sealed class NetMatchManager : Component, INetCallbacks
         App.Log.Warning("Connecting to the server failed.");
         App.Log.Warning(cause.ToString());
         App.Scenes.FindObjectOfType<OfflineAiManager>()?.CreateCars(NumAiCars);
-        StartRoutine(OfflineJoin());
-    }
-
-    private IEnumerator OfflineJoin()
-    {
-        yield return WaitForOfflineJoin;
-        var net = NetClient.Of(App);
-        net.OfflineMode = true;
-        net.JoinOrCreateRoom(null, _roomOptions, TypedLobby.Default);
+        _offlineJoinAt = App.Clock.WallTime + OfflineJoinDelay;
     }
 
     private void CreateLocalPlayer()

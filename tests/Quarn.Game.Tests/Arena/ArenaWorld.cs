@@ -17,7 +17,8 @@ internal sealed class ArenaClient
         Prefs = prefs ?? new MemoryPreferences();
         App = QuarnGame.CreateApp(new AppOptions { Seed = seed, Preferences = Prefs });
         using var scope = App.MakeCurrent();
-        NetClient.Of(App).Settings = new NetSettings { ServerAddress = "127.0.0.1", Port = port, ConnectTimeoutMs = 600, DisconnectTimeoutMs = 2000 };
+        // Without a server the network layer would wait far longer than the match does.
+        NetClient.Of(App).Settings = new NetSettings { ServerAddress = "127.0.0.1", Port = port, ConnectTimeoutMs = serverListening ? 600 : 10_000, DisconnectTimeoutMs = 2000 };
         Consts.Statics.SelectedVehicleId = vehicle;
         App.Scenes.LoadScene(SceneList.Arena);
         // A test's frames pass more game time than real time: with a server there, the time the

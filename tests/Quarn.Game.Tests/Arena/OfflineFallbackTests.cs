@@ -29,6 +29,9 @@ public sealed class OfflineFallbackTests : IDisposable
         Assert.Equal(7, game.Ai.AiCars.Count);
         Assert.Null(game.Match.PlayerCar);
         float failedAt = game.App.Clock.Time;
+        // The match gives up on the server by itself, long before the network layer would.
+        Assert.InRange(failedAt, 0.75f, 0.9f);
+        Assert.True(game.App.Log.Contains("Timeout", LogLevel.Warning));
 
         _world.Until(() => game.Match.PlayerCar is not null, "the local car is spawned offline");
         Assert.InRange(game.App.Clock.Time - failedAt, 1.9f, 2.2f);
