@@ -144,11 +144,11 @@ public sealed class ArenaBench : IBenchCommand
         "again?", "that pin though", "meet in the middle", "too fast", "brb", "ok go", "last one",
     };
 
-    /// <summary>The chat of a lively room: fifteen lines from the others, then a new one every few seconds.</summary>
+    /// <summary>A lively room keeps talking: one of the others says something every three seconds.</summary>
     private static void Chatter(List<App> others, long frame)
     {
-        if (frame < ChatLines.Length * 10 ? frame % 10 != 0 : frame % 180 != 0) return;
-        int n = (int)(frame < ChatLines.Length * 10 ? frame / 10 : ChatLines.Length + frame / 180);
+        if (frame % 180 != 0) return;
+        int n = (int)(frame / 180);
         Say(others[n % others.Count], ChatLines[n % ChatLines.Length]);
     }
 

@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     /// <summary>Test hook: after this many seconds of real time, write one screenshot to <see cref="ScreenshotFile"/>.</summary>
     public float? ScreenshotAfter { get; init; }
     public string? ScreenshotFile { get; init; }
+    /// <summary>Test hook: each time this file appears, write a screenshot to <see cref="ScreenshotFile"/> and remove the file (a script says when its steps are done).</summary>
+    public string? ScreenshotWhenFile { get; init; }
     /// <summary>Logs the average frame times every few seconds.</summary>
     public bool LogFrameStats { get; init; }
 }
@@ -33,6 +35,7 @@ public sealed class DesktopHost
     private readonly Log _log;
     private readonly List<(string Path, int SuperSize)> _captures = new();
     private (int W, int H, bool Full)? _pendingResolution;
+    private bool _triggerStuck;
 
     private DesktopHost(App app, DesktopOptions options)
     {
@@ -67,6 +70,7 @@ public sealed class DesktopHost
         if (problem is not null) { _log.Error(problem); return 2; }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryLog.Attach(_log);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.FullScreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -99,6 +103,8 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(0); // paced below, by sleeping rather than by the library's busy wait
         bool testShotTaken = false;
         bool firstFrame = true;
+        (int W, int H) windowSize = (0, 0);
+        long frameIndex = 0;
         var stats = new FrameStats();
         var timer = new Stopwatch();
 
@@ -107,12 +113,20 @@ public sealed class DesktopHost
             while (!Raylib.WindowShouldClose() && !_app.QuitRequested)
             {
                 long frameBytes = GC.GetAllocatedBytesForCurrentThread();
+                frameIndex++;
                 ApplyResolution();
                 double frameStart = frameClock.Elapsed.TotalSeconds;
                 float realDelta = (float)(frameStart - lastFrameStart);
                 lastFrameStart = frameStart;
                 screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+                if ((screen.Width, screen.Height) != windowSize)
+                {
+                    // Whether the player dragged a corner or the game asked for a size: the log
+                    // says when the frames are drawn at the new one.
+                    if (windowSize != (0, 0)) _log.Info($"Window size: {screen.Width}x{screen.Height}.");
+                    windowSize = (screen.Width, screen.Height);
+                }
 
                 input.Read(_app.Input, screen.Width, screen.Height);
                 float dt = firstFrame ? 1f / 60f : Math.Clamp(realDelta, 0f, 0.1f);
@@ -131,12 +145,15 @@ public sealed class DesktopHost
                 double updateMs = timer.Elapsed.TotalMilliseconds;
 
                 bool quitAfterDrawing = false;
-                if (!testShotTaken && _options.ScreenshotAfter is { } after && _options.ScreenshotFile is { } file
-                    && launch.Elapsed.TotalSeconds >= after)
+                if (_options.ScreenshotFile is { } file)
                 {
-                    testShotTaken = true;
-                    quitAfterDrawing = true;
-                    _captures.Add((Path.GetFullPath(file), 1));
+                    if (!testShotTaken && _options.ScreenshotAfter is { } after && launch.Elapsed.TotalSeconds >= after)
+                    {
+                        testShotTaken = true;
+                        quitAfterDrawing = true;
+                        _captures.Add((Path.GetFullPath(file), 1));
+                    }
+                    else if (TriggerFileTaken(frameIndex)) _captures.Add((Path.GetFullPath(file), 1));
                 }
 
                 // One search for the main camera serves the frame's drawing, its screenshots and its sound.
@@ -145,8 +162,10 @@ public sealed class DesktopHost
                 if (_captures.Count > 0) WriteCaptures(scene, cam, ui, gui);
                 timer.Restart();
                 scene.Draw(_app, cam, screen.Width, screen.Height);
-                ui.Draw(_app, gui, 1f);
                 Rlgl.DrawRenderBatchActive(); // count the GPU work of this frame in its draw time
+                double sceneMs = timer.Elapsed.TotalMilliseconds;
+                ui.Draw(_app, gui, 1f);
+                Rlgl.DrawRenderBatchActive();
                 double drawMs = timer.Elapsed.TotalMilliseconds;
                 timer.Restart();
                 Raylib.EndDrawing();
@@ -165,7 +184,7 @@ public sealed class DesktopHost
                 if (_options.LogFrameStats)
                 {
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
-                    if (stats.Add(updateMs, drawMs, presentMs, bytes, scene.DrawnObjects, ui.DrawnTexts.Count)) _log.Info(stats.Line());
+                    if (stats.Add(updateMs, sceneMs, drawMs, presentMs, bytes, scene.DrawnObjects, ui.DrawnTexts.Count)) _log.Info(stats.Line());
                 }
                 WaitForNextFrame(frameClock, frameStart, screen.TargetFrameRate);
             }
@@ -180,6 +199,24 @@ public sealed class DesktopHost
         }
         _log.Info("Window closed.");
         return 0;
+    }
+
+    /// <summary>
+    /// True once the command line's trigger file has appeared; it is removed, so the next picture
+    /// waits for the file to appear again. Looked for every tenth frame, not to ask the file
+    /// system sixty times a second.
+    /// </summary>
+    private bool TriggerFileTaken(long frameIndex)
+    {
+        if (_options.ScreenshotWhenFile is not { } trigger || _triggerStuck || frameIndex % 10 != 0 || !File.Exists(trigger)) return false;
+        try { File.Delete(trigger); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _triggerStuck = true;
+            _log.Warning($"The screenshot trigger {trigger} cannot be removed ({e.Message}): no more pictures are taken by it.");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -255,7 +292,7 @@ public sealed class DesktopHost
         private const int Window = 300;
         private readonly double[] _work = new double[Window];
         private readonly double[] _whole = new double[Window];
-        private double _update, _draw, _present;
+        private double _update, _scene, _draw, _present;
         private long _bytes, _jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(),
             _jitHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         private TimeSpan _jitTime = System.Runtime.JitInfo.GetCompilationTime(),
@@ -263,10 +300,11 @@ public sealed class DesktopHost
         private int _frames, _objects, _texts;
 
         /// <summary>Adds one frame; true when a window of frames is complete and <see cref="Line"/> reports it.</summary>
-        public bool Add(double updateMs, double drawMs, double presentMs, long bytes, int objects, int texts)
+        public bool Add(double updateMs, double sceneMs, double drawMs, double presentMs, long bytes, int objects, int texts)
         {
             if (_frames == Window) Reset();
             _update += updateMs;
+            _scene += sceneMs;
             _draw += drawMs;
             _present += presentMs;
             _work[_frames] = updateMs + drawMs;
@@ -292,7 +330,7 @@ public sealed class DesktopHost
             _jitTime = jitTime;
             _jitHere = jitHere;
             _jitTimeHere = jitTimeHere;
-            return $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms, present {_present / Window:F2} ms; "
+            return $"Frame stats over {Window} frames: update {_update / Window:F2} ms, draw {_draw / Window:F2} ms (scene {_scene / Window:F2}, interface {(_draw - _scene) / Window:F2}), present {_present / Window:F2} ms; "
                 + $"update+draw median {_work[Window / 2]:F2} ms, worst {_work[^1]:F2} ms; whole frame median {_whole[Window / 2]:F2} ms, worst {_whole[^1]:F2} ms; "
                 + $"allocated {(double)_bytes / Window:F0} bytes per frame ({_bytes} in all); {compiled} methods compiled ({compileMs:F0} ms), "
                 + $"{compiledHere} of them in the frame loop ({compileMsHere:F1} ms); "
@@ -301,7 +339,7 @@ public sealed class DesktopHost
 
         private void Reset()
         {
-            _update = _draw = _present = 0;
+            _update = _scene = _draw = _present = 0;
             _bytes = 0;
             _frames = 0;
         }

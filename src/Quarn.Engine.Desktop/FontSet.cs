@@ -81,6 +81,10 @@ internal sealed unsafe class FontSet : IDisposable
         return _fonts[^1];
     }
 
+    /// <summary>The base size of the font that text of <paramref name="size"/> pixels is drawn with.</summary>
+    public int BaseSizeFor(float size) => Pick(size).BaseSize;
+
+    // In proportion to the size, as the glyphs' advances are: a line's width is proportional to its size.
     private static float Spacing(float size) => size / 40f;
 
     /// <summary>The size of a line given as UTF-8 with a closing zero.</summary>

@@ -30,6 +30,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ParticleEffect> _effects = new();
     private readonly List<Light> _lights = new();
     private readonly List<(Vector3 Pos, Vector3 Color, float Range)> _points = new();
+    // The point lights that reach the object being lit: most objects are out of reach of most lamps.
+    private readonly List<(Vector3 Pos, Vector3 Color, float Range)> _pointsInReach = new();
     private Vector3[] _world = new Vector3[256];
     private RlColor[] _lit = new RlColor[256];
 
@@ -63,6 +65,7 @@ internal sealed class SceneRenderer : IDisposable
         if (cam is null) return;
 
         SetUpLighting(cam, settings, clear);
+        NextLitFrame();
         var forward = cam.Transform.Forward;
         var rlCam = new Camera3D
         {
@@ -118,7 +121,10 @@ internal sealed class SceneRenderer : IDisposable
         {
             switch (c)
             {
-                case MeshRenderer r: _renderers.Add(r); break;
+                case MeshRenderer r:
+                    _renderers.Add(r);
+                    if (!_litMeshes.ContainsKey(r)) Prepare(r);
+                    break;
                 case QuadBatch q: _quadBatches.Add(q); break;
                 case ParticleEffect p: _effects.Add(p); break;
                 case Light l: _lights.Add(l); break;
@@ -167,25 +173,30 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 V(EColor c) => new(c.R, c.G, c.B);
 
-    private RlColor Shade(Vector3 p, Vector3 n, Vector3 albedo, Vector3 emission, float alpha, bool unlit)
+    private RlColor Shade(Vector3 p, Vector3 n, Vector3 albedo, Vector3 emission, float alpha, bool unlit) =>
+        Fogged(p, Light(p, n, albedo, emission, unlit), alpha);
+
+    /// <summary>The colour of a surface point before fog: what the sun, the sky, the ground and the point lights give it.</summary>
+    private Vector3 Light(Vector3 p, Vector3 n, Vector3 albedo, Vector3 emission, bool unlit)
     {
-        Vector3 c;
-        if (unlit) c = albedo;
-        else
+        if (unlit) return albedo;
+        float up = n.Y * 0.5f + 0.5f;
+        var light = Vector3.Lerp(_ambientGround, _ambientSky, up);
+        light += _sunColor * MathF.Max(0f, -Vector3.Dot(n, _sunDir));
+        foreach (var (pos, color, range) in _pointsInReach)
         {
-            float up = n.Y * 0.5f + 0.5f;
-            var light = Vector3.Lerp(_ambientGround, _ambientSky, up);
-            light += _sunColor * MathF.Max(0f, -Vector3.Dot(n, _sunDir));
-            foreach (var (pos, color, range) in _points)
-            {
-                var d = pos - p;
-                float dist = d.Length();
-                if (dist >= range || dist < 1e-4f) continue;
-                float att = 1f - dist / range;
-                light += color * (att * att * MathF.Max(0f, Vector3.Dot(n, d / dist)));
-            }
-            c = Highlights(albedo * light + emission);
+            var d = pos - p;
+            float dist = d.Length();
+            if (dist >= range || dist < 1e-4f) continue;
+            float att = 1f - dist / range;
+            light += color * (att * att * MathF.Max(0f, Vector3.Dot(n, d / dist)));
         }
+        return Highlights(albedo * light + emission);
+    }
+
+    /// <summary>A lit colour seen from the eye: fog thickens with distance.</summary>
+    private RlColor Fogged(Vector3 p, Vector3 c, float alpha)
+    {
         if (_fog)
         {
             float f = Math.Clamp((Vector3.Distance(p, _eye) - _fogStart) / (_fogEnd - _fogStart), 0f, 1f);
@@ -204,61 +215,52 @@ internal sealed class SceneRenderer : IDisposable
         var t = r.Transform;
         var pos = t.Position;
         var scale = t.LossyScale;
-        float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        Mesh mesh;
-        if (r.Shape == PrimitiveShape.Custom)
-        {
-            if (r.Mesh is null || r.Mesh.Vertices.Length == 0) return;
-            mesh = r.Mesh;
-        }
-        else if (r.Shape == PrimitiveShape.Cube)
-        {
-            // Large boxes are split along their long sides, so that per-vertex fog and point lights
-            // do not smear across them; a thin side stays whole.
-            mesh = PrimitiveMeshes.Box(Parts(scale.X), Parts(scale.Y), Parts(scale.Z));
-        }
-        else
-        {
-            // Small round parts (wheels, hubs, lamps) look the same with fewer segments.
-            mesh = PrimitiveMeshes.Get(r.Shape, 1, coarse: maxScale < 1.0f);
-        }
+        float maxScale = MaxScale(scale);
+        if (MeshOf(r, scale) is not { } mesh) return;
         float radius = (r.Shape == PrimitiveShape.Plane ? 7.1f : r.Shape == PrimitiveShape.Custom ? MeshRadius(mesh) : 1.2f) * maxScale;
         var toObject = pos - _eye;
         if (Vector3.Dot(toObject, forward) < -radius) return;
         if (toObject.Length() - radius > far) return;
         DrawnObjects++;
+        _pointsInReach.Clear();
+        var reach = new HashCode();
+        foreach (var point in _points)
+        {
+            if (Vector3.DistanceSquared(point.Pos, pos) >= (point.Range + radius) * (point.Range + radius)) continue;
+            _pointsInReach.Add(point);
+            reach.Add(point);
+        }
 
         var verts = mesh.Vertices;
         int n = verts.Length;
-        if (_world.Length < n) { _world = new Vector3[n * 2]; _lit = new RlColor[n * 2]; }
+        if (_lit.Length < n) _lit = new RlColor[n * 2];
         var rot = t.Rotation;
-        for (int i = 0; i < n; i++) _world[i] = pos + Vector3.Transform(verts[i] * scale, rot);
-
         var m = r.Material;
-        var albedo = V(m.Color);
-        var emission = V(m.Emission);
         float alpha = m.Color.A;
         var tris = mesh.Triangles;
         var normals = mesh.Normals;
         if (normals is not null && normals.Length == n)
         {
-            var inv = new Vector3(Inv(scale.X), Inv(scale.Y), Inv(scale.Z));
-            for (int i = 0; i < n; i++)
-            {
-                var wn = Vector3.Transform(normals[i] * inv, rot);
-                float len = wn.Length();
-                _lit[i] = Shade(_world[i], len > 1e-8f ? wn / len : Vector3.UnitY, albedo, emission, alpha, m.Unlit);
-            }
+            // What holds still (the platform, props, parked cars) is lit once; only fog, which
+            // follows the eye, is worked out every frame.
+            var lit = LitVertices(r, mesh, pos, rot, scale, m, reach.ToHashCode());
+            var world = lit.World;
+            var colours = lit.Colours;
+            for (int i = 0; i < n; i++) _lit[i] = Fogged(world[i], colours[i], alpha);
             for (int k = 0; k + 2 < tris.Length; k += 3)
             {
                 int a = tris[k], b = tris[k + 1], c = tris[k + 2];
-                _buffer.Add(Coords.ToRl(_world[a]), _lit[a]);
-                _buffer.Add(Coords.ToRl(_world[b]), _lit[b]);
-                _buffer.Add(Coords.ToRl(_world[c]), _lit[c]);
+                _buffer.Add(Coords.ToRl(world[a]), _lit[a]);
+                _buffer.Add(Coords.ToRl(world[b]), _lit[b]);
+                _buffer.Add(Coords.ToRl(world[c]), _lit[c]);
             }
         }
         else
         {
+            if (_world.Length < n) _world = new Vector3[n * 2];
+            for (int i = 0; i < n; i++) _world[i] = pos + Vector3.Transform(verts[i] * scale, rot);
+            var albedo = V(m.Color);
+            var emission = V(m.Emission);
             // No normals: each triangle is shaded flat with its own face normal.
             for (int k = 0; k + 2 < tris.Length; k += 3)
             {
@@ -272,6 +274,111 @@ internal sealed class SceneRenderer : IDisposable
                 _buffer.Add(Coords.ToRl(a), col); _buffer.Add(Coords.ToRl(b), col); _buffer.Add(Coords.ToRl(c), col);
             }
         }
+    }
+
+    private static float MaxScale(Vector3 scale) => MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+
+    /// <summary>The mesh a renderer is drawn with at <paramref name="scale"/>, or null when it has none to draw.</summary>
+    private static Mesh? MeshOf(MeshRenderer r, Vector3 scale)
+    {
+        if (r.Shape == PrimitiveShape.Custom) return r.Mesh is { Vertices.Length: > 0 } custom ? custom : null;
+        // Large boxes are split along their long sides, so that per-vertex fog and point lights
+        // do not smear across them; a thin side stays whole.
+        if (r.Shape == PrimitiveShape.Cube) return PrimitiveMeshes.Box(Parts(scale.X), Parts(scale.Y), Parts(scale.Z));
+        // Small round parts (wheels, hubs, lamps) look the same with fewer segments.
+        return PrimitiveMeshes.Get(r.Shape, 1, coarse: MaxScale(scale) < 1.0f);
+    }
+
+    /// <summary>
+    /// Makes room for the lit vertices of a renderer the scene has just gained (a scene loaded, a
+    /// car spawned), so that the first time it comes into view allocates nothing.
+    /// </summary>
+    private void Prepare(MeshRenderer r)
+    {
+        var lit = new LitMesh();
+        if (MeshOf(r, r.Transform.LossyScale) is { Normals: not null } mesh)
+        {
+            lit.World = new Vector3[mesh.Vertices.Length];
+            lit.Colours = new Vector3[mesh.Vertices.Length];
+        }
+        _litMeshes[r] = lit;
+    }
+
+    /// <summary>A renderer's vertices in the world and their colours before fog, with what they were worked out from.</summary>
+    private sealed class LitMesh
+    {
+        public Vector3[] World = Array.Empty<Vector3>();
+        public Vector3[] Colours = Array.Empty<Vector3>();
+        public Mesh? Mesh;
+        public int MeshVersion, Lighting = -1, Lamps;
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+        public EColor Color, Emission;
+        public bool Unlit;
+    }
+
+    private readonly Dictionary<MeshRenderer, LitMesh> _litMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _gone = new();
+    private int _lighting, _lightingHash, _frame;
+
+    /// <summary>The lit vertices of <paramref name="r"/>: those of the last frame when nothing they depend on has changed.</summary>
+    private LitMesh LitVertices(MeshRenderer r, Mesh mesh, Vector3 pos, Quaternion rot, Vector3 scale, Quarn.Engine.Rendering.Material m, int lamps)
+    {
+        if (!_litMeshes.TryGetValue(r, out var lit)) _litMeshes[r] = lit = new LitMesh();
+        if (lit.Lighting == _lighting && lit.Lamps == lamps && lit.Mesh == mesh && lit.MeshVersion == mesh.Version && lit.Position == pos
+            && lit.Rotation == rot && lit.Scale == scale && lit.Color == m.Color && lit.Emission == m.Emission && lit.Unlit == m.Unlit)
+            return lit;
+
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals!;
+        int n = verts.Length;
+        if (lit.World.Length != n) { lit.World = new Vector3[n]; lit.Colours = new Vector3[n]; }
+        var albedo = V(m.Color);
+        var emission = V(m.Emission);
+        var inv = new Vector3(Inv(scale.X), Inv(scale.Y), Inv(scale.Z));
+        for (int i = 0; i < n; i++)
+        {
+            var p = pos + Vector3.Transform(verts[i] * scale, rot);
+            var wn = Vector3.Transform(normals[i] * inv, rot);
+            float len = wn.Length();
+            lit.World[i] = p;
+            lit.Colours[i] = Light(p, len > 1e-8f ? wn / len : Vector3.UnitY, albedo, emission, m.Unlit);
+        }
+        lit.Lighting = _lighting;
+        lit.Lamps = lamps;
+        lit.Mesh = mesh;
+        lit.MeshVersion = mesh.Version;
+        lit.Position = pos;
+        lit.Rotation = rot;
+        lit.Scale = scale;
+        lit.Color = m.Color;
+        lit.Emission = m.Emission;
+        lit.Unlit = m.Unlit;
+        return lit;
+    }
+
+    /// <summary>
+    /// Counts the frame; the lighting gets a new number when the sun or the ambient light changed,
+    /// so that everything is lit afresh. (The point lights are checked per object: a car's lamps
+    /// move every frame but reach only what is near the car.) Now and then the vertices of
+    /// destroyed renderers are let go (an object out of view keeps its own, so looking round
+    /// allocates nothing).
+    /// </summary>
+    private void NextLitFrame()
+    {
+        _frame++;
+        var hash = new HashCode();
+        hash.Add(_sunDir);
+        hash.Add(_sunColor);
+        hash.Add(_ambientSky);
+        hash.Add(_ambientGround);
+        int h = hash.ToHashCode();
+        if (h != _lightingHash) { _lightingHash = h; _lighting++; }
+        if (_frame % 60 != 0) return;
+        foreach (var r in _litMeshes.Keys)
+            if (r.IsDestroyed) _gone.Add(r);
+        foreach (var r in _gone) _litMeshes.Remove(r);
+        _gone.Clear();
     }
 
     private static void Vertex(Vector3 engine)

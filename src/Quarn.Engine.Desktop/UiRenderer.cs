@@ -148,7 +148,7 @@ internal sealed class UiRenderer
         // The caret blinks after the last letter while the field has the keyboard.
         if (f.IsFocused && (int)(realTime * 2f) % 2 == 0)
         {
-            float w = empty ? 0 : _layouts.Get(f.Text, size * _k).Width / _k;
+            float w = empty ? 0 : _layouts.Get(f.Text, size * _k).WidthAt(size * _k) / _k;
             float x = MathF.Min(inner.X + w + 2, r.X + r.Width - 6);
             Fill(new ScreenRect(x, r.Y + r.Height * 0.2f, 2, r.Height * 0.6f), f.TextColor, 0f);
         }
@@ -179,7 +179,7 @@ internal sealed class UiRenderer
         {
             var utf8 = lines[i];
             if (utf8.Length <= 1) continue;
-            float width = layout.Widths[i];
+            float width = layout.LineWidth(i, px);
             float x = align switch
             {
                 TextAlign.Left => rec.X,
@@ -189,9 +189,10 @@ internal sealed class UiRenderer
             var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
             if (outline)
             {
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) _fonts.Draw(utf8, pos + new Vector2(dx * o, dy * o), px, shadow);
+                // Four diagonal copies ring the letters as well as eight would, at half the drawing.
+                for (int dx = -1; dx <= 1; dx += 2)
+                    for (int dy = -1; dy <= 1; dy += 2)
+                        _fonts.Draw(utf8, pos + new Vector2(dx * o, dy * o), px, shadow);
             }
             _fonts.Draw(utf8, pos, px, main);
         }

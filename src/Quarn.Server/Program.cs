@@ -28,9 +28,10 @@ var perAddress = new Option<int>("--connects-per-address")
     Description = "Connection attempts one address may make per second (four times as many in a burst, and a quarter as many still silent); players behind one address need more.",
     DefaultValueFactory = _ => 2,
 };
+var nativeSockets = new Option<bool>("--native-sockets") { Description = "The socket layer's direct socket calls (Linux and Windows): cheaper, and an idle server wakes a quarter as often." };
 var drain = new Option<int>("--drain-seconds") { Description = "In a cluster: how long a stopping server waits for its players to move.", DefaultValueFactory = _ => 30 };
 
-var root = new RootCommand("Quarn room server: rooms, remote calls, object relay.") { port, bind, shards, timeout, flush, maxPlayers, rejoin, statsEvery, leaderboard, perAddress, redis, clusterId, siloPort, advertise, drain };
+var root = new RootCommand("Quarn room server: rooms, remote calls, object relay.") { port, bind, shards, timeout, flush, maxPlayers, rejoin, statsEvery, leaderboard, perAddress, nativeSockets, redis, clusterId, siloPort, advertise, drain };
 root.SetAction(async (parse, cancel) =>
 {
     var options = new RoomServerOptions
@@ -43,6 +44,7 @@ root.SetAction(async (parse, cancel) =>
         MaxPlayers = Math.Max(0, parse.GetValue(maxPlayers)),
         RejoinSeatMs = Math.Max(0, parse.GetValue(rejoin)) * 1000,
         LeaderboardFile = parse.GetValue(leaderboard),
+        NativeSockets = parse.GetValue(nativeSockets),
     };
     int connects = Math.Max(1, parse.GetValue(perAddress));
     options.ConnectsPerAddressPerSecond = connects;

@@ -53,8 +53,11 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         };
     }
 
-    /// <summary>The pace of a loop with no peer: its own timers have nothing to do.</summary>
-    private const int IdleUpdateMs = 100;
+    /// <summary>
+    /// The pace of a loop with no peer: its own timers have nothing to do, and an admission wakes
+    /// it at once.
+    /// </summary>
+    private const int IdleUpdateMs = 1000;
     /// <summary>The pace of a busy loop: a flush every millisecond serves many peers for less than a flush after every read.</summary>
     private const int BusyUpdateMs = 1;
     private volatile bool _flushOnReceive;
@@ -263,6 +266,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         _host.Admit(peer.Id, hello, now);
         // Counted as admitted first, then no longer as on its way: the front never sees a gap.
         if (!hello.MayRedirect) Arrived?.Invoke();
+        // The welcome leaves now, not at the next tick of a loop that may have been asleep.
+        _manager.TriggerUpdate();
     }
 
     /// <summary>

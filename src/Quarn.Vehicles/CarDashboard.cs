@@ -63,9 +63,10 @@ public sealed class CarDashboard : Component
     private void Build()
     {
         var t = Transform;
-        SpeedText = MakeText(t, "Speed", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(200, 56), 52, "0");
+        SpeedText = MakeText(t, "Speed", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(140, 56), 52, "0");
         MakeText(t, "SpeedUnit", new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(200, 24), 20, "km/h");
-        GearText = MakeText(t, "Gear", new Vector2(0.5f, 0), new Vector2(150, 40), new Vector2(70, 56), 44, "N");
+        // Above the speed rather than beside it: beside, a narrow window puts it under the brake pedal.
+        GearText = MakeText(t, "Gear", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(70, 48), 40, "N");
 
         GasButton = MakeButton(t, "Gas", new Vector2(1, 0), new Vector2(-100, 110), new Vector2(120, 150), "GAS");
         BrakeButton = MakeButton(t, "Brake", new Vector2(1, 0), new Vector2(-240, 90), new Vector2(120, 110), "BRAKE");

@@ -35,9 +35,10 @@ public static class GameLauncher
                 return null;
             },
         };
-        var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after writes its PNG." };
+        var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after or --screenshot-when writes its PNG." };
+        var shotWhen = new Option<string?>("--screenshot-when") { Description = "Each time this file appears, write a screenshot (to --screenshot-file) and remove the file." };
         var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT, or several comma-separated tried in turn (default: the one in server.cfg beside the preferences, else 127.0.0.1:5055)." };
-        var stats = new Option<bool>("--stats") { Description = "Log the average frame times every few seconds." };
+        var stats = new Option<bool>("--stats") { Description = "Log frame figures every 300 frames: times (average, median, worst), bytes allocated per frame, methods compiled." };
         var achievements = new Option<AchievementBackend>("--achievements")
         {
             Description = "The game service's rules: Ios (scores and the leaderboard only while signed in; the default), Google (the leaderboard without scores) or Default (none).",
@@ -46,7 +47,7 @@ public static class GameLauncher
 
         var root = new RootCommand("Quarn: a casual car-arena game.")
         {
-            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, stats, server, achievements,
+            lang, fullscreen, profile, scene, width, height, shotDir, logFile, mute, shotAfter, shotFile, shotWhen, stats, server, achievements,
         };
         root.SetAction(parsed => Run(new LaunchOptions
         {
@@ -61,6 +62,7 @@ public static class GameLauncher
             Mute = parsed.GetValue(mute),
             ScreenshotAfter = parsed.GetValue(shotAfter),
             ScreenshotFile = parsed.GetValue(shotFile),
+            ScreenshotWhenFile = parsed.GetValue(shotWhen),
             Stats = parsed.GetValue(stats),
             Server = parsed.GetValue(server),
             Achievements = parsed.GetValue(achievements),
@@ -92,9 +94,9 @@ public static class GameLauncher
             Console.Error.WriteLine($"Quarn cannot start: a window of {o.Width}x{o.Height} is not possible (at least 320x240).");
             return 2;
         }
-        if (o.ScreenshotAfter is not null && string.IsNullOrEmpty(o.ScreenshotFile))
+        if ((o.ScreenshotAfter is not null || o.ScreenshotWhenFile is not null) && string.IsNullOrEmpty(o.ScreenshotFile))
         {
-            Console.Error.WriteLine("Quarn cannot start: --screenshot-after needs --screenshot-file.");
+            Console.Error.WriteLine($"Quarn cannot start: {(o.ScreenshotAfter is not null ? "--screenshot-after" : "--screenshot-when")} needs --screenshot-file.");
             return 2;
         }
 
@@ -151,6 +153,8 @@ public static class GameLauncher
                 Sound = !o.Mute,
                 ScreenshotAfter = o.ScreenshotAfter,
                 ScreenshotFile = o.ScreenshotFile,
+                // Taken from where the game was started, whatever the current folder is later.
+                ScreenshotWhenFile = o.ScreenshotWhenFile is { } trigger ? Path.GetFullPath(trigger) : null,
                 LogFrameStats = o.Stats,
             });
         }
@@ -175,6 +179,7 @@ internal sealed class LaunchOptions
     public bool Mute { get; init; }
     public float? ScreenshotAfter { get; init; }
     public string? ScreenshotFile { get; init; }
+    public string? ScreenshotWhenFile { get; init; }
     public bool Stats { get; init; }
     public AchievementBackend Achievements { get; init; }
 }

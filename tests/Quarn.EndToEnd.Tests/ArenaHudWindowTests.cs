@@ -5,11 +5,12 @@ namespace Quarn.EndToEnd.Tests;
 
 /// <summary>
 /// The arena HUD in a real window, in English at 1280x720 and in Turkish in a window the player
-/// has made 800x600 (the game opens every 4:3 window at 1024x768): offline (no
-/// server listens on the port given), the player types a nickname and a chat line, and the
-/// screenshot taken once the leaderboard has refreshed shows the leaderboard, the counters, the
-/// connection badge and the chat in the player's language. The ads' overlays are shown by the
-/// ads setting's demo word. The screenshots are kept beside the test's build, under "screenshots".
+/// has made 800x600 (the game itself asks for 1024x768 in a 4:3 window, so the test resizes it
+/// once the game has set its own size): offline (no server listens on the port given), the
+/// player types a nickname and a chat line, and screenshots taken when the test asks for them
+/// show the leaderboard, the counters, the connection badge and the chat in the player's
+/// language. The ads' overlays are shown by the ads setting's demo word. The screenshots are kept
+/// beside the test's build, under "screenshots".
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class ArenaHudWindowTests
@@ -34,27 +35,55 @@ public class ArenaHudWindowTests
         return from;
     }
 
-    /// <summary>The texts the window drew in its last screenshot, as its log line lists them.</summary>
-    private static string ShotTexts(GameProcess game)
+    /// <summary>The game takes a picture each time this file appears in its folder.</summary>
+    private const string ShotTrigger = "shoot.now";
+
+    private static string[] GameArgs(string lang, string shot, params string[] more) =>
+        new[] { "--lang", lang, "--width", "1280", "--height", "720", "--screenshot-when", ShotTrigger, "--screenshot-file", shot }
+            .Concat(more).ToArray();
+
+    /// <summary>Asks the game for a picture and returns the texts it drew in it, as its log line lists them.</summary>
+    private static string Shoot(GameProcess game)
     {
+        int before = Count(game.LogText(), "Screenshot written");
+        File.WriteAllText(Path.Combine(game.Folder, ShotTrigger), "");
+        game.WaitForLog("Screenshot written", times: before + 1, seconds: 40);
         var line = game.LogText().Split('\n').Last(l => l.Contains("Screenshot written"));
         return line[(line.IndexOf("texts: ", StringComparison.Ordinal) + 7)..];
     }
 
+    private static int Count(string text, string what) => text.Split(what).Length - 1;
+
+    /// <summary>
+    /// Makes the window <paramref name="w"/> x <paramref name="h"/> the way a player would, once the
+    /// game has applied the size it asks for itself, and waits until its frames are drawn at it.
+    /// </summary>
+    private static void SizeWindow(GameProcess game, int w, int h)
+    {
+        // The settings ask for their size when they are first used (before the window opens in the
+        // menu, after joining in the arena); the window applies it at the start of the next frame,
+        // so once a picture has been drawn since, the game's own size is in place.
+        game.WaitForLog("Initialized SettingsManager", seconds: 40);
+        Shoot(game);
+        if ((w, h) == (1280, 720)) return;
+        game.Resize(w, h);
+        game.WaitForLog($"Window size: {w}x{h}.", seconds: 30);
+    }
+
     /// <summary>The name panel saves the nickname at once: the preferences file says when it has been taken.</summary>
-    private static void WaitForSavedName(GameProcess game, string name)
+    private static bool WaitForSavedName(GameProcess game, string name, double seconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 15)
+        while (clock.Elapsed.TotalSeconds < seconds)
         {
             foreach (var f in Directory.Exists(game.Folder) ? Directory.GetFiles(game.Folder, "*.json", SearchOption.AllDirectories) : Array.Empty<string>())
             {
-                try { if (File.ReadAllText(f).Contains(name)) return; }
+                try { if (File.ReadAllText(f).Contains(name)) return true; }
                 catch (IOException) { }
             }
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"The nickname {name} was not saved.\n{game.LogText()}");
+        return false;
     }
 
     [WindowFact]
@@ -69,39 +98,48 @@ public class ArenaHudWindowTests
     {
         string shot = $"arena_{lang}_{w}x{h}.png";
         using var game = new GameProcess(_screen.Display,
-            new[] { "--scene", "IO_Main_Plane", "--lang", lang, "--width", "1280", "--height", "720",
-                "--server", $"127.0.0.1:{ClosedPort()}", "--screenshot-after", "16", "--screenshot-file", shot },
+            GameArgs(lang, shot, "--scene", "IO_Main_Plane", "--server", $"127.0.0.1:{ClosedPort()}"),
             new Dictionary<string, string?> { ["QUARN_ADS"] = "off" });
-        game.WaitForLog("Joined Room", seconds: 30);
+        game.WaitForLog("Joined Room", seconds: 40);
+        SizeWindow(game, w, h);
         game.Focus();
-        if ((w, h) != (1280, 720))
-        {
-            game.Resize(w, h);
-            Thread.Sleep(500); // a few frames for the HUD to lay itself out again
-        }
         // The nickname input sits in the middle of the window, the chat input at the bottom left
         // above the driving controls (positions from the window's top-left corner).
-        game.Click(w / 2, h / 2 - 40 - 75 + 48);
-        game.Type("Racer");
-        game.Press("Return");
-        WaitForSavedName(game, "Racer");
-        game.Click(16 + 8 + 135, h - (296 + 8 + 18));
-        game.Type("hello arena");
-        game.Press("Return");
-        game.WaitForLog("Screenshot written", seconds: 40);
+        // A busy machine may lose a click: the name is typed again until the game has taken it.
+        for (int attempt = 1; ; attempt++)
+        {
+            if (game.HasExited) throw new InvalidOperationException($"The game ended.\n{game.LogText()}\n{game.StdErr}");
+            game.Click(w / 2, h / 2 - 40 - 75 + 48);
+            game.Type("Racer");
+            game.Press("Return");
+            if (WaitForSavedName(game, "Racer", seconds: 5)) break;
+            if (attempt == 3) throw new TimeoutException($"The nickname was not taken.\n{game.LogText()}");
+        }
 
-        var texts = ShotTexts(game);
+        // The chat line, and the name on the leaderboard after its next refresh (every 2 s): the
+        // line is typed again if a lost click kept it out of the chat input.
+        string[] expected = { title, "Racer :  ", connected, power, send, "Racer: hello arena", "Ping: 0" };
+        string texts = "";
+        for (int attempt = 1; attempt <= 3 && !expected.All(texts.Contains); attempt++)
+        {
+            game.Click(16 + 8 + 135, h - (296 + 8 + 18));
+            game.Type("hello arena");
+            game.Press("Return");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            do texts = Shoot(game);
+            while (!expected.All(texts.Contains) && clock.Elapsed.TotalSeconds < 8);
+        }
         // The player's row shows the name and a score (a bump from a computer car may already have raised it).
-        foreach (var expected in new[] { title, "Racer :  ", connected, power, send, "Racer: hello arena", "Ping: 0" })
-            Assert.True(texts.Contains(expected), $"\"{expected}\" is not on the screen: {texts}");
+        foreach (var e in expected)
+            Assert.True(texts.Contains(e), $"\"{e}\" is not on the screen: {texts}");
         // Seven computer cars and the player: every row of the board is taken.
         Assert.DoesNotContain("| ... |", texts);
 
         var png = Png.Load(Keep(game, shot));
         Assert.Equal((w, h), (png.Width, png.Height));
-        // The yellow leaderboard title at the top right, the green badge text at the top.
+        // The yellow leaderboard title at the top right, the green badge text at the top below the pause button.
         Assert.True(png.Count((w - 290, 16, w - 16, 56), p => p.R > 200 && p.G > 150 && p.B < 100) > 60, "no yellow title at the top right");
-        Assert.True(png.Count((230, 10, w - 280, 60), p => p.G > 200 && p.R < 100 && p.B < 100) > 40, "no green connection label at the top");
+        Assert.True(png.Count((230, 62, w - 280, 110), p => p.G > 200 && p.R < 100 && p.B < 100) > 40, "no green connection label at the top");
         // The chat window is a dark panel above the driving controls.
         var chat = png[16 + 400, h - 296 - 60];
         Assert.True(chat.R < 120 && chat.G < 120 && chat.B < 150, $"no dark chat panel: {chat}");
@@ -110,25 +148,20 @@ public class ArenaHudWindowTests
     [WindowFact]
     public void The_interstitial_and_the_rewarded_video_cover_the_window_with_a_close_control()
     {
-        foreach (var (lang, w, h, setting, expected) in new[]
+        foreach (var (lang, w, h, setting, covering, expected) in new[]
         {
-            ("tr", 1280, 720, "first=0,demo=interstitial", new[] { "Sponsorlu", "Kapat" }),
-            ("en", 800, 600, "fetch=0,video=30,demo=rewarded", new[] { "Sponsored", "Close", "Reward in 2" }),
+            ("tr", 1280, 720, "first=0,demo=interstitial", "the interstitial", new[] { "Sponsorlu", "Kapat" }),
+            ("en", 800, 600, "fetch=0,video=25,demo=rewarded", "the rewarded video", new[] { "Sponsored", "Close", "Reward in 2" }),
         })
         {
             string shot = $"ad_{lang}_{w}x{h}.png";
-            using var game = new GameProcess(_screen.Display,
-                new[] { "--lang", lang, "--width", "1280", "--height", "720", "--screenshot-after", "4", "--screenshot-file", shot },
-                new Dictionary<string, string?> { ["QUARN_ADS"] = setting });
-            if ((w, h) != (1280, 720))
-            {
-                game.WaitForLog("First frame drawn", seconds: 30);
-                game.Resize(w, h);
-            }
-            game.WaitForLog("Screenshot written", seconds: 30);
-            var texts = ShotTexts(game);
+            using var game = new GameProcess(_screen.Display, GameArgs(lang, shot), new Dictionary<string, string?> { ["QUARN_ADS"] = setting });
+            SizeWindow(game, w, h);
+            game.WaitForLog($"Ads: {covering} covers the window.", seconds: 30);
+            var texts = Shoot(game);
             foreach (var e in expected) Assert.True(texts.Contains(e), $"\"{e}\" is not on the screen: {texts}");
             var png = Png.Load(Keep(game, shot));
+            Assert.Equal((w, h), (png.Width, png.Height));
             // The dim layer covers the corners of the window; the card in the middle has a car in its colour.
             foreach (var (x, y) in new[] { (5, 5), (w - 5, h - 5) })
             {

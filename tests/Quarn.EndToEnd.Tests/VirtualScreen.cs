@@ -29,50 +29,28 @@ public sealed class VirtualScreen : IDisposable
     public VirtualScreen()
     {
         if (MissingTools is not null) return;
-        for (int n = 87; n < 160; n++)
+        // The server picks a free display number itself and writes it once it is ready: two test
+        // runs starting at once can never both take the same number.
+        var p = Process.Start(new ProcessStartInfo(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
         {
-            if (InUse(n)) continue;
-            var p = Process.Start(new ProcessStartInfo(Tools.Find("Xvfb")!, new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            })!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var ready = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && ready.Elapsed < TimeSpan.FromSeconds(10))
-                Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _xvfb = p;
-                Display = $":{n}";
-                return;
-            }
-            Stop(p);
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(line.Result, out var n) && !p.HasExited)
+        {
+            _xvfb = p;
+            Display = $":{n}";
+            _ = p.StandardOutput.ReadToEndAsync(); // nothing more is expected; never let the pipe fill
+            return;
         }
-        throw new InvalidOperationException("No free display number for Xvfb.");
+        Stop(p);
+        throw new InvalidOperationException("Xvfb did not start.");
     }
 
-    /// <summary>
-    /// A display is taken while its lock file names a live process. A lock left by a server that
-    /// died is stale: the X server replaces it itself when it starts.
-    /// </summary>
-    private static bool InUse(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != Esrch;
-        }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
-    }
-
-    private const int Esrch = 3;
     private const int SigTerm = 15;
 
     [DllImport("libc", SetLastError = true)]

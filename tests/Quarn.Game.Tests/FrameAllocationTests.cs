@@ -5,6 +5,7 @@ using Quarn.Engine;
 using Quarn.Engine.Audio;
 using Quarn.Engine.Rendering;
 using Quarn.Engine.UI;
+using Quarn.Game.Garage;
 using Quarn.Game.General;
 using Quarn.Game.Scenes;
 using Quarn.Net;
@@ -16,9 +17,14 @@ namespace Quarn.Game.Tests;
 /// asks of it every frame to draw and play it (the labels pass, the widgets in drawing order, the
 /// main camera, the objects to draw, the sound sources). Garbage made every frame adds up to
 /// collections that show as stutters.
+/// Runs alone: scenes of other tests switching the language or the profile under it would make
+/// its labels rebuild, which is an event, not the steady state.
 /// </summary>
+[Collection(Name)]
 public class FrameAllocationTests
 {
+    public const string Name = "Frame allocation";
+
     [Theory]
     [InlineData(SceneList.MainMenu)]
     [InlineData(SceneList.Garage)]
@@ -79,17 +85,48 @@ public class FrameAllocationTests
         // A few seconds for the cars to settle on their wheels and every list and pool to reach its size.
         for (int i = 0; i < 300; i++) HostFrame();
 
+        // What each label showed after the last frame: a label whose value changed builds its new
+        // text, the one allocation a frame may make.
+        var shown = new string?[512];
+        int shownCount = 0;
+        void RememberLabels()
+        {
+            shownCount = 0;
+            foreach (var w in widgets)
+                if (w is Text t && shownCount < shown.Length) shown[shownCount++] = t.Content;
+        }
+        bool LabelsChanged()
+        {
+            int k = 0;
+            foreach (var w in widgets)
+            {
+                if (w is not Text t) continue;
+                if (k >= shownCount || !ReferenceEquals(shown[k], t.Content)) return true;
+                k++;
+            }
+            return k != shownCount;
+        }
+
         var allocating = new List<string>();
+        RememberLabels();
         for (int i = 0; i < 240; i++)
         {
             int linesBefore = lines;
+            int cashBefore = PlayerManager.Instance.CashAmount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             HostFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A frame that writes a log line (the test track reports its car once a second) is an event, not the steady state.
-            if (bytes != 0 && lines == linesBefore) allocating.Add($"frame {i}: {bytes} bytes");
+            // A frame that writes a log line (the test track reports its car once a second), pays
+            // coins for a bump (the counter starts its count-up) or shows a new value on a label (a
+            // score, a counter's step) is an event, not the steady state.
+            bool quiet = lines == linesBefore && PlayerManager.Instance.CashAmount == cashBefore && !LabelsChanged();
+            RememberLabels();
+            if (bytes != 0 && quiet) allocating.Add($"frame {i}: {bytes} bytes");
         }
         Assert.True(allocating.Count <= rareFrames, $"{allocating.Count} of 240 settled frames allocated: {string.Join(", ", allocating)}");
         Assert.NotEmpty(drawn);
     }
 }
+
+[CollectionDefinition(FrameAllocationTests.Name, DisableParallelization = true)]
+public sealed class FrameAllocationCollection;

@@ -41,6 +41,73 @@ public class GarageAdsTests
         UntilVideoReady(g);
     }
 
+    private static Engine.UI.Selectable? Selected(GarageRig g) => Engine.UI.UiSystem.For(g.App).Selected;
+
+    private static void TabTo(GarageRig g, string button)
+    {
+        for (int i = 0; i < 12 && Selected(g) != g.Button(button); i++) g.Press(Key.Tab);
+        Assert.Same(g.Button(button), Selected(g));
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Escape)]
+    public void From_the_keyboard_alone_the_reward_popup_takes_the_selection_and_gives_it_back_to_a_working_button(Key close)
+    {
+        using var g = new GarageRig();
+        UntilVideoReady(g);
+        TabTo(g, "WatchAdsButton");
+        g.Press(Key.Enter);
+        for (int i = 0; i < 60 && !g.Shown("RewardPopupPanel"); i++) g.Frames(1);
+        Assert.True(g.Shown("RewardPopupPanel"));
+        Assert.Same(g.Button("OkButton"), Selected(g));
+
+        g.Press(close);
+        Assert.False(g.Shown("RewardPopupPanel"));
+        // The key that closed the popup presses nothing else: the garage stays, the coins are paid once.
+        g.Frames(3);
+        Assert.Equal(SceneList.Garage, g.App.Scenes.ActiveScene.Name);
+        Assert.Equal(500, g.Profile.CashAmount);
+        // The watch-video button waits for its next video, so the selection goes to Play (the car is owned).
+        var back = Selected(g);
+        Assert.NotNull(back);
+        Assert.True(back!.Interactable && back.IsActiveAndEnabled);
+        Assert.Same(g.Button("WatchAdsButton").Interactable ? g.Button("WatchAdsButton") : g.Button("PlayButton"), back);
+    }
+
+    [Fact]
+    public void A_video_started_and_closed_early_from_the_keyboard_leaves_a_button_selected()
+    {
+        using var g = new GarageRig(ads: AdsSettings.Instant with { RewardedVideoSeconds = 30 });
+        UntilVideoReady(g);
+        TabTo(g, "WatchAdsButton");
+        g.Press(Key.Enter);
+        Assert.Equal(AdKind.Rewarded, g.Sdk.Covering);
+        g.Press(Key.Escape);
+        g.Frames(2);
+
+        Assert.Equal(AdKind.None, g.Sdk.Covering);
+        Assert.Same(g.Button("PlayButton"), Selected(g));
+        g.Press(Key.Enter);
+        for (int i = 0; i < 10 && g.App.Scenes.ActiveScene.Name != SceneList.Arena; i++) g.Frames(1);
+        Assert.Equal(SceneList.Arena, g.App.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_popup_closed_gives_the_selection_back_to_the_button_that_had_it()
+    {
+        using var g = new GarageRig();
+        TabTo(g, "BackButton");
+        using (g.App.MakeCurrent()) g.Screen.RewardPlayer(500);
+        g.Frames(1);
+        Assert.Same(g.Button("OkButton"), Selected(g));
+        g.Press(Key.Escape);
+        Assert.False(g.Shown("RewardPopupPanel"));
+        Assert.Same(g.Button("BackButton"), Selected(g));
+        Assert.Equal(SceneList.Garage, g.App.Scenes.ActiveScene.Name);
+    }
+
     [Fact]
     public void A_video_closed_before_its_end_pays_nothing()
     {

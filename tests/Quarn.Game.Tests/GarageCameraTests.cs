@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quarn.Engine;
+using Quarn.Engine.Rendering;
+using Quarn.Game.Content.Cars;
 using Quarn.Game.Garage;
 
 namespace Quarn.Game.Tests;
@@ -129,6 +131,73 @@ public class GarageCameraTests
         input.SetMouseButton(2, true);
         r.Frame();
         Assert.Equal(8, r.Orbiter.Distance, 3);
+    }
+
+    [Fact]
+    public void Reframing_keeps_the_zoom_and_moves_its_limits_with_the_new_distance()
+    {
+        using var r = new Rig();
+        void Scroll(float amount, int frames)
+        {
+            for (int i = 0; i < frames; i++) { r.App.Input.MouseWheel = amount; r.Frame(); }
+        }
+        Scroll(-1, 2);
+        Assert.Equal(9, r.Orbiter.Distance, 3);
+
+        r.Orbiter.Reframe(5);
+        Assert.Equal(5, r.Orbiter.FirstDistance, 3);
+        Assert.Equal(6, r.Orbiter.Distance, 3);
+        Scroll(-1, 10);
+        Assert.Equal(8, r.Orbiter.Distance, 3);
+        Scroll(1, 20);
+        Assert.Equal(3, r.Orbiter.Distance, 3);
+        Assert.Equal(3, Vector3.Distance(r.Orbiter.Transform.Position, r.Target.Position), 2);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void Every_car_is_framed_whole_below_the_title_from_every_side_and_none_looks_small(int width, int height)
+    {
+        using var g = new GarageRig();
+        g.App.Screen.Width = width;
+        g.App.Screen.Height = height;
+        g.Frames(1);
+        var camera = g.App.Scenes.FindObjectOfType<Camera>()!;
+        var orbiter = camera.GetComponent<MouseOrbiter>()!;
+        orbiter.Lerp = false; // the framing itself, not the way the camera eases to it
+        float titleBottom = g.App.Scenes.AllObjects().Single(o => o.Name == "TopBar").GetComponent<Engine.UI.Widget>()!.Rect.Y;
+
+        var framed = new Dictionary<string, float>();
+        for (int c = 0; c < 16; c++)
+        {
+            var car = g.Selector.CurrentVehicle!;
+            var (min, max) = ShowcaseCar.Extent(CarCatalogue.Find(car.VehicleName)!);
+            float widest = 0;
+            for (int yaw = 0; yaw < 360; yaw += 30)
+            {
+                orbiter.SyncOrbitX(yaw);
+                g.Frames(1);
+                float left = float.MaxValue, right = float.MinValue, top = float.MinValue;
+                for (int k = 0; k < 8; k++)
+                {
+                    var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+                    var p = camera.WorldToScreenPoint(car.Transform.TransformPoint(corner));
+                    Assert.True(p.Z > 0, $"{car.VehicleName} behind the camera");
+                    left = MathF.Min(left, p.X);
+                    right = MathF.Max(right, p.X);
+                    top = MathF.Max(top, p.Y);
+                }
+                Assert.True(left >= 0 && right <= width, $"{car.VehicleName} at {yaw}: {left:F0}..{right:F0} of {width}");
+                Assert.True(top <= titleBottom, $"{car.VehicleName} at {yaw}: top {top:F0} above the title's {titleBottom:F0}");
+                widest = MathF.Max(widest, right - left);
+            }
+            Assert.True(widest >= 0.4f * width, $"{car.VehicleName} at most {widest / width:P0} of the width");
+            framed[car.VehicleName] = orbiter.FirstDistance;
+            g.Press(Key.Right);
+        }
+        Assert.Equal(16, framed.Count);
+        Assert.True(framed["IO_Caravan"] > framed["IO_Model_Cars_Lingo"] + 2f);
     }
 
     [Fact]

@@ -74,18 +74,31 @@ public class GarageCatalogueTests
     }
 
     [Fact]
-    public void Every_car_reads_its_figures_from_its_own_set_up()
+    public void Every_car_reads_its_figures_from_its_own_set_up_and_stands_with_its_engine_off()
     {
         using var game = new GameTestApp();
         foreach (var setup in CarCatalogue.All)
         {
-            var v = ShowcaseCar.Build(setup, null, static go => go.AddComponent<GarageVehicle>()).GetComponent<GarageVehicle>()!;
+            var car = ShowcaseCar.Build(setup, null, static go => go.AddComponent<GarageVehicle>());
+            var v = car.GetComponent<GarageVehicle>()!;
             Assert.Equal(setup.Name, v.VehicleName);
+            // A car on show stands with its engine off: no exhaust smoke drifts over the turntable.
+            Assert.DoesNotContain(car.GetComponentsInChildren<Engine.Rendering.ParticleEffect>(includeInactive: true), p => p.Enabled);
             Assert.Equal(setup.MaxSpeed / 400f, v.TopSpeedRatio, 5);
             Assert.Equal(setup.EngineTorque / setup.Mass / 4f, v.AccelerationRatio, 5);
             Assert.Equal(setup.EngineTorque / 15000f, v.TorkRatio, 5);
             Assert.Equal(setup.BrakeTorque / 20000f, v.BreakRatio, 5);
         }
+    }
+
+    [Fact]
+    public void No_tyre_face_shares_the_plane_of_its_body_side()
+    {
+        // A tyre's outer face flush with the body's side flickers between the two colours on screen.
+        var flush = CarCatalogue.All
+            .Where(s => MathF.Abs(s.TrackWidth * 0.5f + s.WheelWidth * 0.5f - s.BodySize.X * 0.5f) < 0.01f)
+            .Select(s => s.Name);
+        Assert.Empty(flush);
     }
 
     [Fact]

@@ -19,6 +19,9 @@ internal sealed class GarageRig : IDisposable
         if (ownedVehicles is not null) prefs.SetString(PlayerManager.VehiclePrefStr, ownedVehicles);
         Game = new GameTestApp(prefs: prefs);
         Sdk.Settings = ads ?? AdsSettings.Instant;
+        // The arena that Play loads looks for its room server where none listens, and goes offline.
+        Quarn.Net.NetClient.Of(App).Settings = new Quarn.Net.NetSettings
+            { ServerAddress = "127.0.0.1", Port = Arena.ArenaWorld.FreeUdpPort(), ConnectTimeoutMs = 300 };
         EnterGarage();
     }
 

@@ -102,6 +102,16 @@ public class GarageScreenTests
 
         Assert.Equal(SceneList.Arena, g.App.Scenes.ActiveScene.Name);
         Assert.Equal(150, Statics.SelectedVehicleId);
+
+        // Without a server the arena goes offline and spawns the player's car: the one chosen.
+        var match = g.App.Scenes.FindObjectOfType<Quarn.Game.General.NetMatchManager>()!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (match.PlayerCar is null && clock.Elapsed.TotalSeconds < 30)
+        {
+            g.Frames(1);
+            Thread.Sleep(1);
+        }
+        Assert.Equal("IO_Thunder", match.PlayerCar?.Name);
     }
 
     [Fact]

@@ -42,6 +42,21 @@ public class StaticsTests
         Assert.Equal(40, Statics.SelectedVehicleId);
     }
 
+    [Theory]
+    [InlineData(0, "IO_Passied", 0)]
+    [InlineData(40, "IO_Sedan", 0)]
+    [InlineData(90, "IO_Passied", 1)]
+    [InlineData(-40, "IO_Passied", 1)]
+    public void An_unknown_selected_vehicle_spawns_the_default_with_one_warning(int selected, string asset, int warnings)
+    {
+        using var game = new GameTestApp();
+        Statics.SelectedVehicleId = selected;
+
+        Assert.Equal(asset, Statics.SelectedVehicleAsset(100));
+        Assert.Equal(warnings, game.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains($"id {selected}:")));
+        Assert.Equal(warnings, game.Log.Lines.Count(l => l.Level != LogLevel.Info));
+    }
+
     [Fact]
     public void Shared_waits_are_single_objects_with_the_right_durations()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Quarn.Net;
 using Quarn.Server;
 
@@ -81,6 +82,56 @@ public class AdmissionTests
             Assert.Equal(cause, c.Recorder.FailCause);
         }
         Assert.True(c.App.Log.Contains(cause.ToString()));
+    }
+
+    /// <summary>
+    /// The socket layer's connection request as it goes on the wire (kind, protocol id, time,
+    /// peer id, the target's address), carrying <paramref name="data"/>.
+    /// </summary>
+    private static byte[] ConnectRequest(int port, ReadOnlySpan<byte> data)
+    {
+        var target = new IPEndPoint(IPAddress.Loopback, port).Serialize();
+        var packet = new byte[18 + target.Size + data.Length];
+        packet[0] = 6;
+        BitConverter.TryWriteBytes(packet.AsSpan(1), 13);
+        BitConverter.TryWriteBytes(packet.AsSpan(5), DateTime.UtcNow.Ticks);
+        BitConverter.TryWriteBytes(packet.AsSpan(13), 1);
+        packet[17] = (byte)target.Size;
+        for (int i = 0; i < target.Size; i++) packet[18 + i] = target[i];
+        data.CopyTo(packet.AsSpan(18 + target.Size));
+        return packet;
+    }
+
+    [Theory]
+    [InlineData("no hello")]
+    [InlineData("another revision")]
+    [InlineData("server full")]
+    public void A_refused_request_draws_one_reply_no_larger_than_itself(string kind)
+    {
+        using var world = new NetWorld(configure: o => { if (kind == "server full") o.MaxPlayers = 1; });
+        if (kind == "server full") world.Join();
+        var request = ConnectRequest(world.Port, kind switch
+        {
+            "no hello" => ReadOnlySpan<byte>.Empty,
+            "another revision" => RawPeer.Hello(protocol: NetLimits.ProtocolVersion + 1),
+            _ => RawPeer.Hello(),
+        });
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(Loopback(7, 7), 0));
+        socket.SendTo(request, new IPEndPoint(IPAddress.Loopback, world.Port));
+
+        // The first reply, then long enough for any resend of it to show.
+        var replies = new List<int>();
+        var buffer = new byte[2048];
+        socket.ReceiveTimeout = 3000;
+        while (true)
+        {
+            try { replies.Add(socket.Receive(buffer)); }
+            catch (SocketException) { break; }
+            socket.ReceiveTimeout = 1000;
+        }
+        Assert.Single(replies);
+        Assert.InRange(replies[0], 1, request.Length);
     }
 
     [Fact]

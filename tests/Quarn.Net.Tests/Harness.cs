@@ -24,6 +24,11 @@ public class Recorder : Component, INetCallbacks
     public void OnPlayerEnteredRoom(NetPlayer player) => Events.Add($"entered {player.ActorNumber}");
     public void OnPlayerLeftRoom(NetPlayer player) => Events.Add($"player-left {player.ActorNumber}");
     public void OnMasterClientSwitched(NetPlayer newMaster) => Events.Add($"master {newMaster.ActorNumber}");
+
+    /// <summary>Property reports, apart from <see cref="Events"/>: "actor key=value,...".</summary>
+    public readonly List<string> Properties = new();
+    public void OnPlayerPropertiesUpdate(NetPlayer target, IReadOnlyDictionary<string, object?> changed) =>
+        Properties.Add($"{target.ActorNumber} {string.Join(",", changed.Select(kv => kv.Key + "=" + kv.Value))}");
 }
 
 /// <summary>The arena's way into a room: lobby, random join, else a new room of seven.</summary>

@@ -270,6 +270,31 @@ public class HostileInputTests
     }
 
     [Fact]
+    public void A_message_longer_than_the_protocol_allows_is_never_put_together_and_the_longest_legal_one_is()
+    {
+        using var world = new NetWorld();
+        using var sender = RawPeer.Connect(world.Port);
+        using var receiver = RawPeer.Connect(world.Port);
+        foreach (var p in new[] { sender, receiver })
+        {
+            p.SendRaw(Msg(new CreateRoomMessage("pieces", 7, true, JoinIfExists: true)));
+            world.Until(() => p.Count(NetOp.JoinedRoom) == 1, "the peer takes a seat");
+        }
+        // Three full chat lines and thirteen numbers: near the limit, several datagrams on a fresh path.
+        var args = Enumerable.Repeat<object?>(new string('x', NetLimits.MaxStringValueBytes), 3).Concat(Enumerable.Range(0, 13).Select(i => (object?)i)).ToArray();
+        var longest = Msg(new RpcMessage(0, TestClient.SceneViewId, RpcTarget.Others, "Chat", args));
+        Assert.InRange(longest.Length, 3 * NetLimits.MaxStringValueBytes, NetLimits.MaxClientMessageBytes);
+
+        // 60 KB in one reliable message: its pieces are thrown away as they come, not kept and
+        // put together, so the room never sees it (it would drop the sender for it).
+        sender.SendRaw(new byte[60_000]);
+        sender.SendRaw(longest);
+        world.Until(() => receiver.Count(NetOp.Rpc) == 1, "the legal message after the long one is relayed", seconds: 10);
+        Assert.False(sender.Disconnected);
+        Assert.Equal(0, world.Server.Counters().PeersDropped);
+    }
+
+    [Fact]
     public void A_real_server_under_attack_keeps_serving_and_loses_nothing()
     {
         using var world = new NetWorld();

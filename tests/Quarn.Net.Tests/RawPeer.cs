@@ -51,6 +51,12 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
         SendRaw(_w.Span, method);
     }
 
+    /// <summary>Messages received so far that start with <paramref name="op"/>.</summary>
+    public int Count(NetOp op)
+    {
+        lock (Received) return Received.Count(m => m.Length > 0 && m[0] == (byte)op);
+    }
+
     public void SendRaw(ReadOnlySpan<byte> bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         if (!Disconnected) Peer.Send(bytes, method);

@@ -51,6 +51,46 @@ public class RoomJoinTests
         Assert.Equal(new[] { 8, 8, 8, 8 }, world.Server.PeersPerShard());
     }
 
+    [Theory]
+    [InlineData(7, new[] { 7 })]
+    [InlineData(16, new[] { 7, 7, 2 })] // more than a room's worth: the next room fills the same way
+    public void Players_looking_for_a_room_in_the_same_moment_fill_one_instead_of_each_opening_their_own(int players, int[] roomSizes)
+    {
+        // All of them ask for a random room before the first one told to open a room has done so
+        // (a server's players moving here at once): the others wait for that room and take its seats.
+        using var world = new NetWorld();
+        var clients = Enumerable.Range(0, players).Select(_ => world.Add()).ToList();
+        foreach (var c in clients) c.Connect();
+        world.Until(() => clients.All(c => c.Net.InRoom), "everyone is seated");
+        world.Until(() => clients.All(c => clients.Count(o => o.Net.CurrentRoom!.Name == c.Net.CurrentRoom!.Name) == c.Net.PlayerList.Length), "every room's players see each other");
+        var sizes = clients.GroupBy(c => c.Net.CurrentRoom!.Name).Select(g => g.Count()).OrderByDescending(n => n).ToArray();
+        Assert.Equal(roomSizes, sizes);
+        Assert.Equal(roomSizes.Length, world.Server.Counters().Rooms);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_player_waiting_for_a_room_that_never_opens_is_told_to_open_one(bool openerLeaves)
+    {
+        using var world = new NetWorld();
+        // Told that no room is open, this one neither opens a room nor goes on looking.
+        var opener = world.Add(matchFlow: false);
+        opener.Connect();
+        world.Until(() => opener.Recorder.Events.Contains("lobby"), "the opener is in the lobby");
+        opener.Net.JoinRandomRoom();
+        world.Until(() => opener.Recorder.Events.Contains("random-failed"), "the opener is told to open a room");
+
+        var waiter = world.Add();
+        waiter.Connect();
+        world.Until(() => waiter.Recorder.Events.Contains("lobby"), "the next player is in the lobby");
+        world.Steps(20);
+        Assert.False(waiter.Net.InRoom); // it waits for the opener's room
+        if (openerLeaves) opener.Net.Disconnect();
+        world.Until(() => waiter.Net.InRoom, "the next player opens a room of its own", seconds: 10);
+        Assert.Equal(new[] { "lobby", "random-failed", "room" }, waiter.Recorder.Events);
+    }
+
     [Fact]
     public void Clients_of_different_versions_never_share_a_room()
     {

@@ -84,6 +84,10 @@ public class RoomPlayTests
         Assert.Equal(10, aOnB.CustomProperties["Score"]);
         world.Until(() => a.Net.LocalPlayer.CustomProperties.GetValueOrDefault("Score") is 10
                           && c.Net.PlayerList[0].CustomProperties.GetValueOrDefault("Score") is 10, "everyone sees 10");
+        // Each client reports the write once: the writer when it is made, the others when it arrives.
+        world.Until(() => a.Recorder.Properties.Count == 1 && c.Recorder.Properties.Count == 1, "the write is reported");
+        world.Steps(10);
+        Assert.All(world.Clients, x => Assert.Equal(new[] { "1 Score=10" }, x.Recorder.Properties));
 
         // Two writes in the same frame: every client ends on the same (server-ordered) last one.
         a.Net.SetCustomProperties(a.Net.LocalPlayer, new Dictionary<string, object?> { ["Score"] = 5 });

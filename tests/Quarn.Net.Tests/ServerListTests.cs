@@ -39,6 +39,27 @@ public class ServerListTests
     }
 
     [Fact]
+    public void A_player_whose_server_died_goes_straight_to_the_next_address()
+    {
+        using var dying = new NetWorld();
+        using var next = new NetWorld();
+        var c = dying.Add();
+        UseServers(c, dying.Port, next.Port);
+        c.Connect();
+        dying.Until(() => c.Net.InRoom, "the player is in a room on the first server");
+
+        // The server vanishes without a word, as a killed process does.
+        c.Net.SeverLink();
+        dying.Server.Dispose();
+        dying.Until(() => c.Recorder.EndCause is not null, "the player gives the seat up", 15);
+        Assert.False(c.Net.InRoom);
+        c.Connect();
+        dying.Until(() => c.Net.InRoom, "the player is in a room on the next server", 15);
+        Assert.Equal(1, next.Server.Counters().Players);
+        Assert.False(c.App.Log.Contains("trying the next address"), "the dead server's front was tried again");
+    }
+
+    [Fact]
     public void A_closing_server_tells_its_players_to_move_and_refuses_new_ones()
     {
         using var world = new NetWorld(shards: 2);

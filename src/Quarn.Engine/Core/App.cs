@@ -79,6 +79,18 @@ public sealed class App
     }
 
     /// <summary>
+    /// As above, with <paramref name="create"/> handed the app: a static lambda captures nothing,
+    /// so a look-up that runs every frame allocates nothing.
+    /// </summary>
+    public T Singleton<T>(Func<App, T> create) where T : class
+    {
+        if (_singletons.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = create(this);
+        _singletons[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>
     /// The app's one <typeparamref name="T"/> system, created by <paramref name="create"/> and added
     /// to the frame on first use (tweens, the UI, the network client). <paramref name="create"/> is
     /// handed the app, so callers can pass a static lambda and nothing is allocated per call.

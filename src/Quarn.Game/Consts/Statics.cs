@@ -63,6 +63,20 @@ public static class Statics
         set => State.SelectedVehicleId = value;
     }
 
+    /// <summary>
+    /// The asset to spawn for <see cref="SelectedVehicleId"/>: its own, or the spawner's default
+    /// when none was chosen (0). An id outside the table (set by a fault, never by the garage)
+    /// also gets the default, with one warning naming it.
+    /// </summary>
+    public static string SelectedVehicleAsset(int defaultVehicleId)
+    {
+        int id = SelectedVehicleId;
+        if (CarNoToName.TryGetValue(id, out var chosen)) return chosen;
+        var fallback = CarNoToName[defaultVehicleId];
+        if (id != 0) App.Current.Log.Warning($"Unknown selected vehicle id {id}: spawning {fallback} instead.");
+        return fallback;
+    }
+
     /// <summary>Coins paid for a completed rewarded video.</summary>
     public static int AdRewardAmount
     {

@@ -86,6 +86,22 @@ public sealed class GarageGUIController : Component
         WatchAdsButton.GetComponent<ButtonScaler>()?.SetEnable(enabled);
     }
 
+    /// <summary>
+    /// Gives the keyboard's selection to the first of watch-video, Play, Buy and Back that can be
+    /// pressed: after a popup or a video that had it closes, Enter goes on working without a Tab.
+    /// </summary>
+    public void SelectWorkingButton()
+    {
+        var ui = UiSystem.For(App);
+        foreach (var b in (ReadOnlySpan<Button?>)[WatchAdsButton, PlayButton, BuyButton, BackButton])
+            if (PopupFocus.CanTake(b))
+            {
+                ui.Select(b);
+                return;
+            }
+        ui.Select(null);
+    }
+
     /// <summary>Whether the car on show is owned.</summary>
     public bool CanSelectCurrentVehicle()
     {

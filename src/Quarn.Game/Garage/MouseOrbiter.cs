@@ -77,6 +77,16 @@ public sealed class MouseOrbiter : Component
     public void ResetOffset() => mOffset = Vector2.Zero;
     /// <summary>Back to the first distance; the zoom offset stays, so the next zoom step continues from it.</summary>
     public void ResetDistance() => Distance = FirstDistance;
+
+    /// <summary>
+    /// A new first distance (a car of another size on show): the zoom offset and its limits move
+    /// with it, and with <see cref="Lerp"/> on the camera eases there.
+    /// </summary>
+    public void Reframe(float firstDistance)
+    {
+        FirstDistance = firstDistance;
+        Distance = firstDistance + mZoom;
+    }
     public void SetFixedCueCamLimits() { YminLimit = 10; YmaxLimit = 45; }
     public void SetFreeCueCamLimits() { YminLimit = 5; YmaxLimit = 90; }
     public void SetTopCameraLimits() { YminLimit = -360; YmaxLimit = 360; }

@@ -21,14 +21,7 @@ public sealed class PlayerManager
     private readonly List<int> _vehicles = new();
 
     /// <summary>The current app's profile, created on first access.</summary>
-    public static PlayerManager Instance
-    {
-        get
-        {
-            var app = App.Current;
-            return app.Singleton(() => new PlayerManager(app));
-        }
-    }
+    public static PlayerManager Instance => App.Current.Singleton(static app => new PlayerManager(app));
 
     private PlayerManager(App app)
     {

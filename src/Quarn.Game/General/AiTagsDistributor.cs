@@ -19,5 +19,5 @@ public static class AiTagsDistributor
     /// from the clock in the game, repeatable in a test that seeds its app.
     /// </summary>
     internal static NicknamePool PoolOf(App app) =>
-        app.Singleton(() => new NicknamePool(app, new Random(app.Random.Range(0, int.MaxValue))));
+        app.Singleton(static a => new NicknamePool(a, new Random(a.Random.Range(0, int.MaxValue))));
 }

@@ -34,8 +34,7 @@ public sealed class Launcher : Component
 
     private void CreatePlayer()
     {
-        var asset = Statics.CarNoToName[DefaultVehicleId];
-        if (Statics.CarNoToName.TryGetValue(Statics.SelectedVehicleId, out var chosen)) asset = chosen;
+        var asset = Statics.SelectedVehicleAsset(DefaultVehicleId);
         var prefab = App.Resources.LoadPrefab(asset);
         if (prefab is null)
         {

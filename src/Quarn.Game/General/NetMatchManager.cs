@@ -129,8 +129,7 @@ public sealed class NetMatchManager : Component, INetCallbacks
 
     private void CreateLocalPlayer()
     {
-        var asset = Statics.CarNoToName[10];
-        if (Statics.CarNoToName.TryGetValue(Statics.SelectedVehicleId, out var chosen)) asset = chosen;
+        var asset = Statics.SelectedVehicleAsset(10);
         PlayerCar = NetClient.Of(App).Instantiate(asset, Vector3.Zero, Quaternion.Identity, 0, Array.Empty<object?>());
         if (PlayerCar is null) return;
         var random = App.Random;

@@ -25,14 +25,7 @@ public sealed class SettingsManager
     private ControlType _control;
 
     /// <summary>The current app's settings store, created on first access.</summary>
-    public static SettingsManager Instance
-    {
-        get
-        {
-            var app = App.Current;
-            return app.Singleton(() => new SettingsManager(app));
-        }
-    }
+    public static SettingsManager Instance => App.Current.Singleton(static app => new SettingsManager(app));
 
     private SettingsManager(App app)
     {

@@ -17,7 +17,8 @@ namespace Quarn.Game.Goal;
 /// falls off the arena comes back the same way, without fireworks or pay.
 /// Which car touched it last is decided where the ball is simulated: the other clients see
 /// only copies meet a copy, so the ball's owner tells them ("Touched"), and a goal then pays
-/// one player, the same on every client.
+/// one player, the same on every client. A player whose car meets the ball on its own client
+/// tells the owner ("Kicked"), who counts the touch and kicks the ball on.
 /// </summary>
 public sealed class Ball : Component
 {
@@ -28,6 +29,12 @@ public sealed class Ball : Component
     public const float GoalTorque = 25f;
     public const int GoalCoins = 250;
     public static readonly Vector3 ParkingPosition = new(-9999f, -9999f, -9999f);
+    /// <summary>The ball's bounce, as its collider in the course has it.</summary>
+    public const float Restitution = 0.6f;
+    /// <summary>The hardest kick a report can give the ball (m/s).</summary>
+    public const float MaxKick = 40f;
+    /// <summary>How far from the ball the owner may see a reported kicker's car: copies arrive late.</summary>
+    public const float KickReach = 10f;
     private static readonly WaitSeconds OutOfPlayTime = new(15f);
 
     private bool _resetting;
@@ -54,11 +61,65 @@ public sealed class Ball : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var p = collision.GameObject.GetComponent<IOPlayer>();
-        if (p is null || !MovesHere || p == LastTouched) return;
+        if (p is null) return;
+        if (MovesHere)
+        {
+            Touch(p);
+            return;
+        }
+        // This client's copy of the ball only follows its owner, so under this client's car it
+        // stands like a wall, and the owner's copy of the car arrives late and may never reach it.
+        // The owner is told of the touch and of the kick the ball would have had.
+        if (p.View is { IsMine: true, ViewId: not 0 } car && View is { } view && collision.Contacts.Length > 0)
+            view.RPC(nameof(Kicked), RpcTarget.MasterClient, car.ViewId, KickOf(collision.RelativeVelocity, collision.Contacts[0].Normal));
+    }
+
+    /// <summary>
+    /// The change of the ball's velocity when a car closing at <paramref name="relativeVelocity"/>
+    /// meets it along <paramref name="normal"/> (from the car towards the ball): a car outweighs the
+    /// ball many times over, so the ball bounces off it at the closing speed and its bounce again.
+    /// </summary>
+    internal static Vector3 KickOf(Vector3 relativeVelocity, Vector3 normal)
+    {
+        float closing = Vector3.Dot(relativeVelocity, normal);
+        return closing > 0f ? Limited(normal * closing * (1f + Restitution)) : Vector3.Zero;
+    }
+
+    /// <summary>A kick no harder than <see cref="MaxKick"/>; nothing for one that is not a number.</summary>
+    internal static Vector3 Limited(Vector3 kick)
+    {
+        if (!MathUtil.IsFinite(kick)) return Vector3.Zero;
+        float length = kick.Length();
+        return length > MaxKick ? kick * (MaxKick / length) : kick;
+    }
+
+    private void Touch(IOPlayer p)
+    {
+        if (p == LastTouched) return;
         LastTouched = p;
         // A computer car is this client's alone: the others hear of no car (id 0) touching it.
         if (View is { ViewId: not 0 } view)
             view.RPC(nameof(Touched), RpcTarget.Others, p.View is { ViewId: not 0 } car ? car.ViewId : 0);
+    }
+
+    /// <summary>
+    /// A player's car met its copy of the ball (on that player's client): the ball's owner takes it
+    /// as a touch and gives the ball the kick, if the car is the sender's and near the ball here.
+    /// </summary>
+    [NetRpc]
+    private void Kicked(int carViewId, Vector3 kick, NetMessageInfo info)
+    {
+        var car = NetClient.Of(App).Find(carViewId);
+        var p = car?.GetComponent<IOPlayer>();
+        if (!MovesHere || p is null || info.Sender is null || car!.Owner?.ActorNumber != info.Sender.ActorNumber
+            || Vector3.Distance(car.Transform.Position, Transform.Position) > KickReach)
+        {
+            App.Log.Warning($"Ball: a kick by car {carViewId} reported by player {info.Sender?.ActorNumber} is ignored.");
+            return;
+        }
+        if (_resetting || InGoal) return;
+        Touch(p);
+        if (_rigid is { IsKinematic: false } body) body.Velocity += Limited(kick);
     }
 
     /// <summary>The ball's owner says which car touched it last (0: none that this client knows).</summary>

@@ -29,7 +29,8 @@ public sealed class LeaderBoard : Component
     private int[] _shownScores = Array.Empty<int>();
     private readonly List<IOPlayer> _players = new();
 
-    private static readonly IComparer<IOPlayer> ByScoreDescending = Comparer<IOPlayer>.Create(static (a, b) => b.Score.CompareTo(a.Score));
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every sort.
+    private static readonly Comparison<IOPlayer> ByScoreDescending = static (a, b) => b.Score.CompareTo(a.Score);
 
     /// <summary>The rows, top first.</summary>
     public IReadOnlyList<Text> Rows => _leaders;

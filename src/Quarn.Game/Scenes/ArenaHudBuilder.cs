@@ -23,6 +23,8 @@ public static class ArenaHudBuilder
     /// <summary>The chat relay's scene view id, the same on every client.</summary>
     public const int ChatViewId = 900;
     public const int LeaderboardRows = 8;
+    /// <summary>The connection badge's top, from the top of the window.</summary>
+    public const float BadgeTop = 66;
 
     public static readonly Color PanelColor = new(0.05f, 0.07f, 0.13f, 0.72f);
 
@@ -50,13 +52,13 @@ public static class ArenaHudBuilder
     private static void MaskNameTags(Transform canvas, GameObject chat)
     {
         var mask = canvas.GameObject.AddComponent<NameTagMask>();
-        foreach (var name in new[] { "LeaderBoard", "ConnectionBadge", "PowerButton", "Coins", "ResetButton" })
+        foreach (var name in new[] { "LeaderBoard", "ConnectionBadge", "PauseButton", "PowerButton", "Coins", "ResetButton" })
             if (canvas.Find(name)?.GameObject.GetComponent<Widget>() is { } w) mask.Covers.Add(w);
         if (chat.GetComponent<Widget>() is { } chatWindow) mask.Covers.Add(chatWindow);
         if (canvas.GameObject.GetComponentInChildren<CarDashboard>() is { } dash)
         {
             mask.LabelParent = dash.Transform;
-            foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText })
+            foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText, dash.GearText })
                 if (w is not null) mask.Covers.Add(w);
         }
     }
@@ -82,6 +84,7 @@ public static class ArenaHudBuilder
             var row = MenuWidgets.Label(rows.Transform, "Row" + (i + 1), LeaderBoard.EmptyRow, 19, new Vector2(0, 1),
                 new Vector2(0, -i * rowHeight), new Vector2(width - 28, rowHeight), align: TextAlign.Left);
             row.Pivot = new Vector2(0, 1);
+            row.Outline = false; // on its dark panel a row reads well without, at an eighth of the drawing
         }
         var board = root.AddComponent<LeaderBoard>();
         board.LeaderBoardGo = rows;
@@ -92,7 +95,8 @@ public static class ArenaHudBuilder
     {
         var badge = new GameObject("ConnectionBadge", canvas);
         var back = badge.AddComponent<Image>();
-        MenuWidgets.Place(back, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(236, 38), pivot: new Vector2(0.5f, 1));
+        // Just below the pause button, which has the top centre.
+        MenuWidgets.Place(back, new Vector2(0.5f, 1), new Vector2(0, -BadgeTop), new Vector2(236, 38), pivot: new Vector2(0.5f, 1));
         back.Color = PanelColor;
         back.CornerRadius = 12;
         // The whole badge pulses while there is no connection at all, checked once a second.
@@ -119,6 +123,7 @@ public static class ArenaHudBuilder
 
         var log = MenuWidgets.Label(t, "WholeChatText", "", 16, new Vector2(0, 0), Vector2.Zero, new Vector2(400, 40), align: TextAlign.Left);
         log.Pivot = Vector2.Zero;
+        log.Outline = false;
 
         var inputGo = new GameObject("ChatText", t);
         var input = inputGo.AddComponent<InputField>();

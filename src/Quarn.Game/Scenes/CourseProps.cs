@@ -170,7 +170,7 @@ public static class CourseProps
         body.AngularDamping = 0.4f;
         var c = go.AddComponent<SphereCollider>();
         c.Radius = 1.2f;
-        c.Restitution = 0.6f;
+        c.Restitution = Quarn.Game.Goal.Ball.Restitution;
         c.Friction = 0.5f;
         var view = go.AddComponent<NetView>();
         view.ViewId = viewId;
@@ -199,8 +199,13 @@ public static class CourseProps
         Solid(t, "Bar", new Vector3(0, height + 0.3f, 0), new Vector3(width + 1.2f, 0.6f, 0.6f), white, emission: white.Scaled(0.2f));
         Solid(t, "BackNet", new Vector3(0, height * 0.5f, depth), new Vector3(width + 0.6f, height, 0.1f), net);
         Solid(t, "RoofNet", new Vector3(0, height, depth * 0.5f), new Vector3(width + 0.6f, 0.1f, depth), net);
-        var stripe = MenuProps.Part(t, "GoalLine", PrimitiveShape.Cube, new Vector3(0, 0.01f, 0), new Vector3(width, 0.02f, 0.4f), white);
-        stripe.CastShadows = false;
+        // The goal area painted on the floor in front of the mouth, drawn only.
+        const float area = 9f;
+        Paint(t, "GoalArea", new Vector3(0, 0.008f, -area * 0.5f), new Vector3(width + 8f, 0.01f, area), new Color(0.2f, 0.62f, 0.3f));
+        Paint(t, "GoalLine", new Vector3(0, 0.012f, 0), new Vector3(width, 0.01f, 0.4f), white);
+        Paint(t, "AreaLine", new Vector3(0, 0.012f, -area), new Vector3(width + 8f, 0.01f, 0.3f), white);
+        foreach (var side in new[] { -1f, 1f })
+            Paint(t, "AreaLine", new Vector3(side * (hw + 4f), 0.012f, -area * 0.5f), new Vector3(0.3f, 0.01f, area), white);
 
         var mouth = new GameObject("Goal", t);
         mouth.Transform.LocalPosition = new Vector3(0, height * 0.45f, depth * 0.55f);
@@ -320,6 +325,9 @@ public static class CourseProps
         go.SetActive(false);
         return go;
     }
+
+    private static void Paint(Transform parent, string name, Vector3 localPos, Vector3 size, Color color) =>
+        MenuProps.Part(parent, name, PrimitiveShape.Cube, localPos, size, color).CastShadows = false;
 
     private static void Solid(Transform parent, string name, Vector3 localPos, Vector3 size, Color color, Color? emission = null)
     {

@@ -14,7 +14,7 @@ public static partial class SceneList
     /// <summary>
     /// The garage: a lit showroom with the car on show on its turntable, every car of the catalogue
     /// waiting hidden beside it, an orbit camera that circles slowly and follows a drag or the
-    /// wheel, and the garage screen over it.
+    /// wheel and frames each car to its size, and the garage screen over it.
     /// </summary>
     private static void BuildGarage(Scene scene)
     {
@@ -43,13 +43,20 @@ public static partial class SceneList
         orbiter.Xspeed = 0.8f;
         orbiter.Yspeed = 0.5f;
         orbiter.YminLimit = 3f;
-        orbiter.YmaxLimit = 35f;
+        // Low enough that, zoomed out from the farthest framing, the camera stays under the ceiling.
+        orbiter.YmaxLimit = 28f;
         orbiter.Lerp = true;
         orbiter.LerpSpeed = 6f;
         orbiter.ZoomSpeed = 0.5f;
-        orbiter.ZoomInLimit = 3.5f;
+        orbiter.ZoomInLimit = 3f;
         orbiter.ZoomOutLimit = 2f;
         camGo.AddComponent<CameraManager>().RotationEnabled = true;
+        // The garage is entered with a short dolly from the first distance to the framing of the car.
+        var framing = camGo.AddComponent<ShowroomFraming>();
+        framing.Orbiter = orbiter;
+        framing.LookAt = target.Transform;
+        framing.VSelector = selector;
+        framing.FloorHeight = GarageShowroom.TurntableTop;
         var trailer = camGo.AddComponent<GarageTrailerMaker>();
         trailer.RotSpeed = 9f;
         trailer.Orbiter = orbiter;

@@ -57,7 +57,7 @@ public static class GarageScreen
         play.HoverColor = PlayHover;
         screen.PlayButton = play;
 
-        screen.RewardPopupPanel = BuildRewardPopup(ct);
+        screen.RewardPopupPanel = BuildRewardPopup(ct, screen);
         BuildLoadingScreen(ct, screen);
         canvas.AddComponent<GarageKeys>().Screen = screen;
         return screen;
@@ -139,13 +139,17 @@ public static class GarageScreen
             pivot: new Vector2(0.5f, 0), clickSound: false);
     }
 
-    private static GameObject BuildRewardPopup(Transform ct)
+    /// <summary>The popup that tells of coins paid; its OK takes the keyboard while it is open.</summary>
+    private static GameObject BuildRewardPopup(Transform ct, GarageGUIController screen)
     {
         var (popup, box) = MenuWidgets.ModalPanel(ct, "RewardPopupPanel", new Vector2(560, 280));
         var text = MenuWidgets.Label(box, "Text", "congrats_coin_earn", 30, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(500, 130),
             MenuWidgets.Accent, localize: true);
         text.WordWrap = true;
-        MenuWidgets.Button(box, "OkButton", "ok", new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(220, 56), () => popup.SetActive(false));
+        var ok = MenuWidgets.Button(box, "OkButton", "ok", new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(220, 56), () => popup.SetActive(false));
+        var focus = popup.AddComponent<PopupFocus>();
+        focus.Default = ok;
+        focus.ReturnElsewhere = screen.SelectWorkingButton;
         return popup;
     }
 

@@ -18,16 +18,8 @@ public sealed class AchievementManager
     private readonly IAchievement mAchievement;
     private bool mAutoSignIn;
 
-    /// <summary>The current app's manager, created on first use.</summary>
-    public static AchievementManager Instance
-    {
-        get
-        {
-            var app = App.Current;
-            // Read every time the best score rises: the look-up allocates nothing once it exists.
-            return app.TryGetSingleton<AchievementManager>() ?? app.Singleton(() => new AchievementManager(app));
-        }
-    }
+    /// <summary>The current app's manager, created on first use (read every time the best score rises: the look-up allocates nothing).</summary>
+    public static AchievementManager Instance => App.Current.Singleton(static app => new AchievementManager(app));
 
     /// <summary>
     /// Chooses the backend of <paramref name="app"/>'s manager; call before its first use (the

@@ -1,4 +1,5 @@
 using Quarn.Engine;
+using Quarn.Engine.UI;
 using Quarn.Game.Consts;
 using Quarn.Game.Garage;
 using Quarn.Services.Ads;
@@ -21,6 +22,8 @@ public sealed class GarageAdsManager : Component
     public GarageGUIController? UiController { get; set; }
 
     private bool mContinueChecking;
+    // Whether the keyboard started the video on show: it gets a button back when the video closes.
+    private bool _videoFromKeyboard;
 
     /// <summary>
     /// Set by the direct way from the main menu into the garage, cleared when the garage has
@@ -64,6 +67,7 @@ public sealed class GarageAdsManager : Component
     public void ShowRewarded()
     {
         if (!Sdk.IsRewardedAvailable()) return;
+        _videoFromKeyboard = UiSystem.For(App).Selected is not null;
         UiController?.SetEnableWatchVideoButton(false);
         Sdk.ShowRewarded();
     }
@@ -109,6 +113,9 @@ public sealed class GarageAdsManager : Component
             if (UiController.IsAlive()) UiController!.RewardPlayer(Statics.AdRewardAmount, true);
             else PlayerManager.Instance.AddCash(Statics.AdRewardAmount);
         }
+        // A paid video opens the reward popup, which takes the selection itself.
+        else if (_videoFromKeyboard && UiController.IsAlive()) UiController!.SelectWorkingButton();
+        _videoFromKeyboard = false;
         FetchIncentivizedAd();
     }
 

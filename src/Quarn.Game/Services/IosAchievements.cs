@@ -32,7 +32,7 @@ public sealed class IosAchievements : IAchievement
     public void ReportScore(int score, ReportScoreCallback? callback)
     {
         if (!_platform.IsAuthenticated) return;
-        _platform.ReportScore(score, AchievementManager.LeaderboardId, callback is null ? null : success => callback(success));
+        _platform.ReportScore(score, AchievementManager.LeaderboardId, callback is null ? null : callback.Invoke);
     }
 
     public void ReportAchievement(AchievementType achievementType) { }

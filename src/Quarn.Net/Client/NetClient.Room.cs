@@ -159,11 +159,14 @@ public sealed partial class NetClient
     private void OnProperties(PropertiesMessage m)
     {
         if (FindPlayer(m.Target) is not { } player) return;
-        var changed = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var (k, v) in m.Entries) changed[k] = v;
-        ApplyProperties(player, changed);
+        foreach (var (k, v) in m.Entries) ApplyProperty(player, k, v);
         // This client's own write was shown when it was made; its echo only settles the order.
-        if (m.Sender != _local.ActorNumber) Report(c => c.OnPlayerPropertiesUpdate(player, changed));
+        if (m.Sender == _local.ActorNumber) return;
+        // Scores change at every contact: the report is only built when something will read it.
+        if (_inEarlyUpdate && !AnyListener(HearsProperties)) return;
+        var changed = new Dictionary<string, object?>(m.Entries.Length, StringComparer.Ordinal);
+        foreach (var (k, v) in m.Entries) changed[k] = v;
+        Report(c => c.OnPlayerPropertiesUpdate(player, changed));
     }
 
     /// <summary>Leaves the room locally: every networked copy goes, scene objects stay.</summary>

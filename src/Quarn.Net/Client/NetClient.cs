@@ -20,10 +20,11 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private ClientState _state = ClientState.Initialising;
     private bool _offline, _welcomed, _lobbyReportWanted, _mayRedirect, _inEarlyUpdate, _finishDisconnect;
     // The address list: which server's front the next connection tries first, how many fronts
-    // this connection attempt has tried, whether the link leads to where a front sent us, and a
-    // link to open once this frame's poll is over (a redirect, or the next address).
+    // this connection attempt has tried, whether a front sent us on to another server (not one
+    // of its own loops), and a link to open once this frame's poll is over (a redirect, or the
+    // next address).
     private int _serverIndex, _frontsTried;
-    private bool _viaRedirect;
+    private bool _onAnotherServer;
     private (string Host, int Port, bool IsFront)? _nextLink;
     // Rejoin: the seat's token, the server and shard the room lives on, and the attempts' timing.
     private ulong _rejoinToken;
@@ -106,7 +107,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private void Open(string host, int port, bool isFront)
     {
         _mayRedirect = isFront;
-        _viaRedirect = !isFront;
+        if (isFront) _onAnotherServer = false;
         _link = new LiteNetLink(Settings, host, port, Hello(0));
     }
 
@@ -196,8 +197,12 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         l?.Dispose();
     }
 
-    void IClientLinkHandler.OnLinkRedirected(string host, int port) =>
+    void IClientLinkHandler.OnLinkRedirected(string host, int port)
+    {
+        // A redirect without an address is to another loop of the front's own server.
+        _onAnotherServer = host.Length > 0;
         _nextLink = (host.Length > 0 ? host : (_link as LiteNetLink)?.Host ?? Settings.ServerAddress, port, false);
+    }
 
     void IClientLinkHandler.OnLinkClosed(DisconnectCause cause, bool wasConnected)
     {
@@ -209,7 +214,12 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             if (cause is DisconnectCause.SeatGone or DisconnectCause.ProtocolMismatch or DisconnectCause.ProtocolError or DisconnectCause.Flooding) GiveUpRejoin(cause);
             // With other servers to go to, a room server that does not answer is taken for gone
             // (its room with it): the player is better off in a new room than waiting.
-            else if (Settings.ServerCount > 1 && cause is DisconnectCause.ConnectionFailed or DisconnectCause.HostUnreachable) GiveUpRejoin(cause);
+            else if (Settings.ServerCount > 1 && cause is DisconnectCause.ConnectionFailed or DisconnectCause.HostUnreachable)
+            {
+                // Gone with the room's server: its front, when the room was on the front's own server.
+                if (!_onAnotherServer) NextServer();
+                GiveUpRejoin(cause);
+            }
             return;
         }
         if (welcomed && _room is not null && !_offline && Settings.RejoinSeconds > 0 && _rejoinToken != 0
@@ -231,9 +241,9 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
         if (_nextLink is not null) return; // the shard hand-over closes the first link on purpose
         if (welcomed)
         {
-            // A front that went away is not the first to try next time; a shard another front
-            // sent us to says nothing about that front.
-            if (!_viaRedirect) NextServer();
+            // A front that went away is not the first to try next time; another server that a
+            // front sent us to says nothing about that front.
+            if (!_onAnotherServer) NextServer();
         }
         else
         {
@@ -260,10 +270,9 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     private void OnServerClosing()
     {
         _app.Log.Info("The room server is closing; leaving it.");
-        bool atFront = !_viaRedirect;
         LetGoOfLink();
         _state = ClientState.Disconnected;
-        if (atFront) NextServer();
+        if (!_onAnotherServer) NextServer();
         Report(c => c.OnDisconnected(DisconnectCause.ServerClosing));
     }
 
@@ -336,8 +345,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     public bool SetCustomProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties)
     {
         if (player is null || properties is null) return false;
-        var changed = new Dictionary<string, object?>(StringComparer.Ordinal);
-        var entries = new List<PropertyEntry>();
+        var changed = new Dictionary<string, object?>(properties.Count, StringComparer.Ordinal);
         foreach (var (key, value) in properties)
         {
             if (changed.Count == NetLimits.MaxPropertiesPerMessage) { _app.Log.Warning("SetCustomProperties: too many properties in one call; the rest are dropped."); break; }
@@ -346,21 +354,32 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             try { _w.Reset(); _w.Value(v); }
             catch (ArgumentException e) { _app.Log.Warning("SetCustomProperties: " + e.Message); continue; }
             changed[key] = v;
-            entries.Add(new PropertyEntry(key, v));
         }
         if (changed.Count == 0) return false;
         // Shown here at once; the server's echo (in its order) settles concurrent writes.
         ApplyProperties(player, changed);
-        if (_room is not null && _link is not null) Queue(_w.Encode(new PropertiesMessage(player.ActorNumber, 0, entries.ToArray())), PropertiesMessage.Delivery);
+        if (_room is not null && _link is not null) Queue(_w.Encode(new PropertiesMessage(player.ActorNumber, 0, Entries(changed))), PropertiesMessage.Delivery);
         Report(c => c.OnPlayerPropertiesUpdate(player, changed));
         return true;
     }
 
-    private static void ApplyProperties(NetPlayer player, IReadOnlyDictionary<string, object?> changed)
+    private static PropertyEntry[] Entries(Dictionary<string, object?> changed)
     {
-        foreach (var (k, v) in changed)
-            if (v is null) player._props.Remove(k);
-            else player._props[k] = v;
+        var entries = new PropertyEntry[changed.Count];
+        int i = 0;
+        foreach (var (k, v) in changed) entries[i++] = new PropertyEntry(k, v);
+        return entries;
+    }
+
+    private static void ApplyProperties(NetPlayer player, Dictionary<string, object?> changed)
+    {
+        foreach (var (k, v) in changed) ApplyProperty(player, k, v);
+    }
+
+    private static void ApplyProperty(NetPlayer player, string key, object? value)
+    {
+        if (value is null) player._props.Remove(key);
+        else player._props[key] = value;
     }
 
     // ---------------------------------------------------------------- the frame
@@ -431,13 +450,54 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
 
     private void DispatchReport(Action<INetCallbacks> call)
     {
-        foreach (var target in _app.Scenes.FindObjectsOfType<INetCallbacks>())
+        // One list of listeners for each report in progress: a callback may cause another report at once.
+        if (_reportDepth == _listeners.Count) _listeners.Add(new List<INetCallbacks>());
+        var targets = _listeners[_reportDepth++];
+        try
         {
-            if (target is Component { IsActiveAndEnabled: false }) continue;
-            try { call(target); }
-            catch (Exception e) { _app.Log.Error($"Network callback of {target} failed: {e}"); }
+            _app.Scenes.FindObjectsOfType(targets);
+            foreach (var target in targets)
+            {
+                if (target is Component { IsActiveAndEnabled: false }) continue;
+                try { call(target); }
+                catch (Exception e) { _app.Log.Error($"Network callback of {target} failed: {e}"); }
+            }
+        }
+        finally
+        {
+            targets.Clear();
+            _reportDepth--;
         }
     }
+
+    private readonly List<List<INetCallbacks>> _listeners = new();
+    private int _reportDepth;
+
+    /// <summary>Whether an active listener of the scene passes <paramref name="test"/>.</summary>
+    private bool AnyListener(Func<INetCallbacks, bool> test)
+    {
+        if (_reportDepth == _listeners.Count) _listeners.Add(new List<INetCallbacks>());
+        var targets = _listeners[_reportDepth];
+        try
+        {
+            _app.Scenes.FindObjectsOfType(targets);
+            foreach (var target in targets)
+                if (target is not Component { IsActiveAndEnabled: false } && test(target)) return true;
+            return false;
+        }
+        finally { targets.Clear(); }
+    }
+
+    // Per listener type: whether it has an OnPlayerPropertiesUpdate of its own (the interface's does nothing).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OwnPropertiesHandler = new();
+    private static readonly Func<INetCallbacks, bool> HearsProperties = static target => OwnPropertiesHandler.GetOrAdd(target.GetType(), static type =>
+    {
+        var map = type.GetInterfaceMap(typeof(INetCallbacks));
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == nameof(INetCallbacks.OnPlayerPropertiesUpdate))
+                return map.TargetMethods[i].DeclaringType != typeof(INetCallbacks);
+        return true;
+    });
 
     /// <summary>Cuts the link without a goodbye, as a network failure would (tests of the rejoin).</summary>
     internal void SeverLink() => (_link as LiteNetLink)?.Sever();

@@ -19,6 +19,7 @@ public sealed class RoomHost
     private readonly Dictionary<string, List<Room>> _roomsByVersion = new(StringComparer.Ordinal);
     private readonly Dictionary<ulong, RoomPlayer> _seatsByToken = new();
     private readonly List<RoomPlayer> _away = new();
+    private readonly OpeningRooms _opening = new();
     private readonly NetWriter _w = new(512);
     private readonly NetWriter _w2 = new(512);
     private readonly string _roomNamePrefix;
@@ -104,6 +105,7 @@ public sealed class RoomHost
     private void Forget(PeerSession s, long nowMs, bool keepSeat)
     {
         Interlocked.Decrement(ref _peerCount);
+        LookAgain(_opening.Done(s));
         if (keepSeat && RejoinSeatMs > 0 && s.Player is { } seat && s.Room is { } room)
         {
             seat.Peer = null;
@@ -128,6 +130,8 @@ public sealed class RoomHost
     /// </summary>
     public void Tick(long nowMs)
     {
+        _nowMs = nowMs;
+        LookAgain(_opening.Expired(nowMs));
         List<PeerSession>? silent = null;
         foreach (var s in _peers.Values)
             if (!s.Spoke && nowMs - s.ConnectedMs > SilenceTimeoutMs) (silent ??= new()).Add(s);
@@ -279,10 +283,21 @@ public sealed class RoomHost
                     best = room; // the fullest open room fills first, so players meet
         if (best is null)
         {
+            // A room of this version on its way (its opener was told just before): wait for it.
+            if (_opening.Wait(s)) return;
             Send(s, _w.Encode(new JoinRandomFailedMessage(NetErrorCode.NoRandomMatchFound, "No match found")));
+            _opening.Expect(s, _nowMs);
             return;
         }
         Join(s, best);
+    }
+
+    /// <summary>Players who waited for a room on its way look for a random room again (its opener took a seat, left, or took too long).</summary>
+    private void LookAgain(List<PeerSession>? waited)
+    {
+        if (waited is null) return;
+        foreach (var w in waited)
+            if (!w.Dropped && w.Room is null && _peers.TryGetValue(w.PeerId, out var current) && current == w) OnJoinRandom(w);
     }
 
     private void OnCreate(PeerSession s, CreateRoomMessage m)
@@ -336,6 +351,7 @@ public sealed class RoomHost
         SendRoomTo(s, room, me, rejoined: false);
         SendToRoom(room, _w.Encode(new PlayerJoinedMessage(me.ToEntry())), NetDelivery.Reliable, except: me);
         PublishSeats(room.Version);
+        LookAgain(_opening.Done(s));
     }
 
     private void Rejoin(PeerSession s, RoomPlayer seat)

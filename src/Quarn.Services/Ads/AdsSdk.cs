@@ -226,6 +226,7 @@ public sealed class AdsSdk : IAppSystem
         var was = Covering;
         if (was == AdKind.None) return;
         Covering = AdKind.None;
+        _app.Log.Info($"Ads: {Describe(was)} is closed.");
         if (_overlay.IsAlive()) GameObject.Destroy(_overlay!.GameObject);
         _overlay = null;
         switch (was)
@@ -278,7 +279,15 @@ public sealed class AdsSdk : IAppSystem
         UiSystem.For(_app).Focus(null);
         _overlay = AdOverlay.Create(_app, this, kind, ad);
         StateVersion++;
+        _app.Log.Info($"Ads: {Describe(kind)} covers the window.");
     }
+
+    private static string Describe(AdKind kind) => kind switch
+    {
+        AdKind.Rewarded => "the rewarded video",
+        AdKind.Interstitial => "the interstitial",
+        _ => "the mediation test suite",
+    };
 
     private void Report(bool rewarded, string state)
     {

@@ -3,6 +3,7 @@ using Quarn.Engine;
 using Quarn.Engine.UI;
 using Quarn.Game.InGameUi;
 using Quarn.Game.Scenes;
+using Quarn.Vehicles;
 
 namespace Quarn.Game.Tests.Arena;
 
@@ -65,18 +66,24 @@ public sealed class PauseAndControlsTests : IDisposable
         var input = _game.Match.playerNamePanel!.GetComponentInChildren<InputField>()!;
         var car = _game.Match.PlayerCar!;
         UiSystem.For(_game.App).Focus(input);
+        var controller = car.GetComponent<CarController>()!;
         var from = car.Transform.Position;
         _game.App.Input.SetKey(Key.W, true);
         _game.App.Input.Type("w");
-        _game.Run(1f);
+        // What the car is told, not where it is: a computer car may bump it meanwhile.
+        for (int i = 0; i < 30; i++)
+        {
+            _game.Frame();
+            Assert.True(controller.Inputs.Throttle == 0f, "typing drives the car");
+        }
         _game.App.Input.SetKey(Key.W, false);
-        Assert.True(Vector3.Distance(from, car.Transform.Position) < 0.3f, "typing moved the car");
         Assert.StartsWith("w", input.Text);
         Press(Key.Escape); // ends the typing only
         Assert.False(_game.Find<PauseMenu>()!.IsOpen);
 
         _game.App.Input.SetKey(Key.W, true);
         _game.Run(1f);
-        Assert.True(Vector3.Distance(from, car.Transform.Position) > 1f, "the keyboard drives again");
+        Assert.True(controller.Inputs.Throttle > 0f, "the keyboard drives again");
+        Assert.True(Vector3.Distance(from, car.Transform.Position) > 1f, "the car moves again");
     }
 }

@@ -69,6 +69,24 @@ public sealed class BallAndGoalTests
         Assert.Equal(torque + torqueGain, controller.EngineTorque);
     }
 
+    public static TheoryData<Vector3, Vector3, Vector3> Kicks => new()
+    {
+        { new Vector3(10f, 0, 0), Vector3.UnitX, new Vector3(16f, 0, 0) },   // head on: its speed and the bounce
+        { new Vector3(10f, 0, 10f), Vector3.UnitX, new Vector3(16f, 0, 0) }, // glancing: only along the normal
+        { new Vector3(-10f, 0, 0), Vector3.UnitX, Vector3.Zero },            // the car is already leaving
+        { new Vector3(100f, 0, 0), Vector3.UnitX, new Vector3(Ball.MaxKick, 0, 0) },
+        { new Vector3(float.NaN, 0, 0), Vector3.UnitX, Vector3.Zero },
+        { new Vector3(10f, 0, 0), new Vector3(float.PositiveInfinity, 0, 0), Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kicks))]
+    public void A_car_reported_meeting_the_ball_kicks_it_along_the_normal_no_harder_than_the_limit(Vector3 relative, Vector3 normal, Vector3 expected)
+    {
+        var kick = Ball.KickOf(relative, normal);
+        Assert.True(Vector3.Distance(expected, kick) < 1e-3f, $"{kick}");
+    }
+
     [Fact]
     public void After_a_goal_the_ball_drops_back_in_15_seconds_and_the_fireworks_end_at_20()
     {

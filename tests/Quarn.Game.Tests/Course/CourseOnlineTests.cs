@@ -79,6 +79,7 @@ public sealed class CourseOnlineTests : IDisposable
         _world.Until(() => ScoreOf(a, a) > 0 && ScoreOf(a, b) > 0, "a's car and b's car score on a");
         // b's car is shoved on its own client, away from a's.
         _world.Until(() => b.With(() => MyCar(b).Transform.Position.X) > atB.X + 1f, "b's car is pushed away");
+        Park(a, new Vector3(-20f, 0.8f, -56f)); // a leaves, so no more bumps come
 
         // The last write of each score wins, and every client shows that one.
         _world.Until(() =>
@@ -86,8 +87,10 @@ public sealed class CourseOnlineTests : IDisposable
             int sa = ScoreOf(a, a), sb = ScoreOf(a, b);
             return sa > 0 && sb > 0 && new[] { b, c }.All(x => ScoreOf(x, a) == sa && ScoreOf(x, b) == sb);
         }, "every client shows the same two scores");
-        Assert.InRange(ScoreOf(c, a), 60, 200); // about 12 squared
-        Assert.InRange(ScoreOf(c, b), 60, 200);
+        // About 12 squared for the bump, once or twice: each of a and b adds its own square to the
+        // score as it last read it, and whether the other's write had arrived by then is timing.
+        Assert.InRange(ScoreOf(c, a), 60, 400);
+        Assert.InRange(ScoreOf(c, b), 60, 400);
 
         // Each of a and b sees the contact and is paid twice (once for each car), 2 or 5 each time.
         Assert.InRange(Coins(a) - coinsA, 4, 10);
@@ -110,8 +113,9 @@ public sealed class CourseOnlineTests : IDisposable
         int coinsA = Coins(a);
 
         Park(a, pile);
-        _world.Until(() => onA.IsPickedUp && onB.IsPickedUp, "the pile is taken on both");
-        Park(a, new Vector3(0, 0.8f, -56f));
+        _world.Until(() => onA.IsPickedUp, "the pile is taken on a");
+        Park(a, new Vector3(0, 0.8f, -56f)); // off the hump before it rolls into the coins beside the pile
+        _world.Until(() => onB.IsPickedUp, "the pile is taken on b");
         Assert.InRange(Coins(a) - coinsA, CoinPickup.MinCoins, CoinPickup.MaxCoinsExclusive - 1);
         Assert.Equal(coinsB, Coins(b)); // only the picker is paid
         Assert.False(onB.GetComponent<Collider>()!.Enabled);
@@ -123,12 +127,18 @@ public sealed class CourseOnlineTests : IDisposable
         _world.Until(() => onLate.IsPickedUp, "the late joiner hides the pile");
         Assert.Equal(coinsLate, Coins(late));
 
-        // Each client counts its own minute from its own take.
-        for (int i = 0; i < 62 * 5 && (onA.IsPickedUp || onB.IsPickedUp || onLate.IsPickedUp); i++)
+        // Each client counts its own minute from its own take: the late joiner's is the latest.
+        void RunAll(float seconds)
         {
-            foreach (var x in _world.Clients) x.Frame(0.2f);
-            Thread.Sleep(1);
+            for (int i = 0; i < (int)MathF.Round(seconds / 0.2f); i++)
+            {
+                foreach (var x in _world.Clients) x.Frame(0.2f);
+                Thread.Sleep(1);
+            }
         }
+        RunAll(59f);
+        Assert.True(onLate.IsPickedUp);
+        RunAll(2f);
         Assert.False(onA.IsPickedUp);
         Assert.False(onB.IsPickedUp);
         Assert.False(onLate.IsPickedUp);
@@ -149,6 +159,10 @@ public sealed class CourseOnlineTests : IDisposable
         var other = clients[1 - touchers[^1]];
         var ballOnMaster = Shared<Ball>(master, ArenaCourse.BallViewId);
         var ballOnOther = Shared<Ball>(other, ArenaCourse.BallViewId);
+        // Both cars wait off the field (they spawn anywhere in the middle, maybe by the ball).
+        Vector3 Bench(int index) => new(index == 0 ? 30f : -30f, 0.8f, -56f);
+        Park(clients[0], Bench(0));
+        Park(clients[1], Bench(1));
         _world.Steps(10);
 
         // Each toucher in turn drives into the ball where it lies, then leaves the field.
@@ -156,13 +170,16 @@ public sealed class CourseOnlineTests : IDisposable
         {
             var toucher = clients[index];
             var ballAt = Shared<Ball>(toucher, ArenaCourse.BallViewId).Transform.Position;
-            Park(toucher, ballAt + new Vector3(-6f, -0.5f, 0));
+            // Close behind it: a car rolling without throttle brakes itself to a stop within a few metres.
+            Park(toucher, ballAt + new Vector3(-4.6f, -0.5f, 0));
             _world.Steps(3);
-            toucher.With(() => MyCar(toucher).GetComponent<Rigidbody>()!.Velocity = new Vector3(8f, 0, 0));
+            toucher.With(() => MyCar(toucher).GetComponent<Rigidbody>()!.Velocity = new Vector3(10f, 0, 0));
             // Every client agrees on the toucher once the ball's owner has seen it.
             _world.Until(() => clients.All(x => Shared<Ball>(x, ArenaCourse.BallViewId).LastTouched?.View?.ViewId
                 == MyCar(toucher).GetComponent<NetView>()!.ViewId), $"client {index}'s car touches the ball");
-            Park(toucher, new Vector3(index == 0 ? 30f : -30f, 0.8f, -56f));
+            // The ball moves where its owner simulates it, whoever's car hit it.
+            Assert.True(master.With(() => ballOnMaster.GetComponent<Rigidbody>()!.Velocity.X) > 1f, "the ball is kicked on along +x");
+            Park(toucher, Bench(index));
             master.With(() => ballOnMaster.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero); // it waits for the next
             _world.Steps(10);
         }
@@ -189,17 +206,58 @@ public sealed class CourseOnlineTests : IDisposable
         var ballOnMaster = Shared<Ball>(master, ArenaCourse.BallViewId);
         var ballOnOther = Shared<Ball>(other, ArenaCourse.BallViewId);
         master.With(() => ballOnMaster.Transform.Position = new Vector3(0, -26f, 0));
-        _world.Until(() => ballOnOther.Transform.Position.Y < -9000f, "the other client sees the ball parked");
 
-        for (int i = 0; i < 140; i++) // 14 s of game time: still out of play
+        // The master's ball keeps the time on the master's own clock, whenever the others hear of it.
+        const float dt = 0.1f;
+        float? parkedAt = null, backAt = null;
+        float clock = 0;
+        Vector3 dropped = default;
+        bool otherSawParked = false;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!(otherSawParked && backAt is not null && ballOnOther.Transform.Position.Y > 0f))
         {
-            foreach (var x in _world.Clients) x.Frame(0.1f);
+            Assert.True(watch.Elapsed.TotalSeconds < 60, "the other client sees the ball parked and then back in the arena");
+            foreach (var x in _world.Clients) x.Frame(dt);
             Thread.Sleep(1);
+            clock += dt;
+            var y = ballOnMaster.Transform.Position.Y;
+            if (parkedAt is null && y < -9000f) parkedAt = clock;
+            if (parkedAt is not null && backAt is null && y > -9000f) { backAt = clock; dropped = ballOnMaster.Transform.Position; }
+            otherSawParked |= ballOnOther.Transform.Position.Y < -9000f;
         }
-        Assert.True(ballOnMaster.Transform.Position.Y < -9000f);
-        _world.Until(() => ballOnOther.Transform.Position.Y > 80f, "the ball drops back in from high up on the other client");
-        Assert.InRange(ballOnMaster.Transform.Position.Y, 60f, Ball.DropHeight);
-        Assert.Equal(0, other.App.Log.Lines.Count(l => l.Message == "Score goal"));
+
+        Assert.Equal(dt, parkedAt!.Value, 3); // the first frame that sees it below -25 takes it out of play
+        Assert.InRange(backAt!.Value - parkedAt.Value, 15f - dt / 2, 15f + 1.5f * dt);
+        Assert.InRange(dropped.Y, Ball.DropHeight - 1f, Ball.DropHeight);
+        Assert.InRange(dropped.X, Ball.DropRangeMin, Ball.DropRangeMaxExclusive - 1);
+        Assert.InRange(dropped.Z, Ball.DropRangeMin, Ball.DropRangeMaxExclusive - 1);
+        Assert.All(_world.Clients, x => Assert.Equal(0, x.App.Log.Lines.Count(l => l.Message == "Score goal")));
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]  // another player's car, by the ball
+    [InlineData(true, 20f)]  // the sender's own car, but nowhere near the ball on the ball's owner
+    public void A_kick_reported_for_a_car_not_the_senders_or_far_from_the_ball_is_ignored(bool ownCar, float away)
+    {
+        var master = Join();
+        var other = Join();
+        var ballOnMaster = Shared<Ball>(master, ArenaCourse.BallViewId);
+        var named = ownCar ? other : master;
+        Park(named, ArenaCourse.BallStart + new Vector3(-6f - away, -0.5f, 0));
+        Park(ownCar ? master : other, new Vector3(30f, 0.8f, -56f));
+        _world.Until(() => CopyOf(master, other) is { } copy && Vector3.Distance(copy.Transform.Position, MyCar(other).Transform.Position) < 0.5f,
+            "the master sees the other's car where it is");
+        var ballAt = ballOnMaster.Transform.Position;
+        int before = master.App.Log.Lines.Count;
+        int carId = MyCar(named).GetComponent<NetView>()!.ViewId;
+
+        other.With(() => other.Net.Find(ArenaCourse.BallViewId)!.RPC("Kicked", RpcTarget.MasterClient, carId, new Vector3(30f, 0, 0)));
+        _world.Until(() => master.App.Log.Lines.Count > before, "the master hears of the kick");
+        _world.Steps(5);
+
+        Assert.Single(master.App.Log.Lines.Skip(before), l => l.Level == LogLevel.Warning && l.Message.Contains("kick by car"));
+        Assert.Null(ballOnMaster.LastTouched);
+        Assert.True(Vector3.Distance(ballAt, ballOnMaster.Transform.Position) < 0.2f, "the ball stays where it lies");
     }
 
     public static TheoryData<string, object?[]?> BadCalls => new()

@@ -82,6 +82,29 @@ public sealed class OfflineHudTests : IDisposable
     }
 
     [Fact]
+    public void While_an_interstitial_covers_the_arena_the_game_goes_on_but_the_car_hears_no_keys()
+    {
+        var game = InArena();
+        var sdk = game.With(() => AdsSdk.For(game.App));
+        game.With(() => sdk.Start(AdsSettings.BuiltInPublisherId, 0));
+        game.Run(0.5f);
+        game.With(sdk.ShowInterstitial);
+        float clock = game.App.Clock.Time;
+        game.App.Input.SetKey(Key.Up, true);
+        game.Run(1.5f);
+        Assert.Equal(AdKind.Interstitial, sdk.Covering);
+        Assert.True(game.App.Clock.Time >= clock + 1.4f);
+        Assert.Equal(0f, game.With(() => PlayerCarInput.For(game.App).Read(game.App)).Throttle);
+
+        // Closed, the ad gives the keyboard back once the held key is pressed again.
+        game.With(sdk.Close);
+        game.App.Input.SetKey(Key.Up, false);
+        game.App.Input.SetKey(Key.Up, true);
+        game.Frame();
+        Assert.Equal(1f, game.With(() => PlayerCarInput.For(game.App).Read(game.App)).Throttle);
+    }
+
+    [Fact]
     public void Before_the_ads_are_started_no_fall_shows_anything()
     {
         var game = InArena();
@@ -96,6 +119,8 @@ public sealed class OfflineHudTests : IDisposable
     public void Coins_count_up_on_the_counter_with_a_click_and_power_rises_on_the_power_counter()
     {
         var game = InArena();
+        // The computer cars are parked away: their bumps would pay coins of their own meanwhile.
+        foreach (var ai in game.FindAll<IOPlayer>().Where(p => p.IsAi)) ai.GameObject.SetActive(false);
         game.Run(0.5f);
         var player = game.Match.PlayerCar!.GetComponent<IOPlayer>()!;
         var coins = game.Find<CoinsUi>()!.GetComponent<Text>()!;
@@ -110,15 +135,15 @@ public sealed class OfflineHudTests : IDisposable
             player.UpdateCash(50);
         });
         game.Run(1f);
-        // Counting up one coin a tick (the computer cars' bumps may pay a few coins meanwhile).
-        int shown = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
+        // Counting up one coin a tick, with a click each, and settling on the new total.
+        int shown = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(shown, before + 2, before + 49);
         game.Run(8f);
-        // The count-up gets to the 50 at least; bumps between two computer cars pay the profile
-        // without a count-up, so the counter may stay below the profile's total until the next one.
+        // With the computer cars parked, every coin the profile gains goes through the count-up:
+        // the counter settles on the profile's total.
         int total = game.With(() => PlayerManager.Instance.CashAmount);
-        int end = int.Parse(coins.Content, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
-        Assert.InRange(end, before + 50, total);
+        Assert.True(total >= before + 50);
+        Assert.Equal(total.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), coins.Content);
 
         // What a power pickup does: the torque rises and the counter shows it, pulsing once.
         var scaler = game.Find<TorqueUi>()!.GetComponentInParent<ButtonScaler>()!;
@@ -175,10 +200,11 @@ public sealed class OfflineHudTests : IDisposable
     {
         var dash = game.Find<CarDashboard>()!;
         var controls = new List<(string, ScreenRect)>();
-        foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText })
+        foreach (var w in new Widget?[] { dash.LeftButton, dash.RightButton, dash.GasButton, dash.BrakeButton, dash.SteeringWheel, dash.SpeedText, dash.GearText })
             if (w is not null) controls.Add((w.Name, w.Rect));
-        var reset = game.App.Scenes.Find("ResetButton")?.GetComponent<Widget>();
-        if (reset is not null) controls.Add((reset.Name, reset.Rect));
+        foreach (var name in new[] { "ResetButton", "PauseButton" })
+            if (game.App.Scenes.Find(name)?.GetComponent<Widget>() is { } button) controls.Add((button.Name, button.Rect));
+        Assert.Equal(9, controls.Count);
         return controls;
     }
 
@@ -196,6 +222,11 @@ public sealed class OfflineHudTests : IDisposable
             game.Run(0.2f);
             var hud = HudRects(game);
             Assert.Equal(5, hud.Count);
+            // The driving controls keep apart too (the steering wheel stands in for the arrows: one of them is shown).
+            var controls = DrivingControls(game);
+            foreach (var (a, ra) in controls)
+                foreach (var (b, rb) in controls)
+                    if (a != b && a != "SteeringWheel" && b != "SteeringWheel") Assert.False(Overlap(ra, rb), $"{a} {ra} covers {b} {rb} at {w}x{h}");
             foreach (var (name, r) in hud)
             {
                 Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{name} {r} leaves {w}x{h}");

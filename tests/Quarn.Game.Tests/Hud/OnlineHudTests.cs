@@ -36,32 +36,36 @@ public class OnlineHudTests
     public void Every_client_ranks_every_car_by_score_under_its_nickname_and_follows_changes_within_two_seconds()
     {
         using var world = RoomOfThree(out var a, out var b, out var c);
-        a.With(() => LocalPlayer(a).Score = 300);
-        world.Until(() => world.Clients.All(x => Rows(x)[0] == "Ada :  300"), "every leaderboard puts Ada first", seconds: 60);
+        // Scores far above what the cars' bumps pay meanwhile.
+        a.With(() => LocalPlayer(a).Score = 50_000);
+        world.Until(() => world.Clients.All(x => Rows(x)[0].StartsWith("Ada :  ")), "every leaderboard puts Ada first", seconds: 60);
 
         foreach (var client in world.Clients)
         {
             var rows = Rows(client);
-            // Three human cars and the client's own three computer cars; the rest of the rows are empty.
+            // Three human cars and the client's own three computer cars, by score; the rest of the rows are empty.
             Assert.Equal(8, rows.Length);
             Assert.Equal(new[] { "...", "..." }, rows[6..]);
-            Assert.Contains("Bo :  0", rows);
-            Assert.Contains(new string('x', LeaderBoard.MaxNameChars - 1) + HudText.Ellipsis + " :  0", rows);
+            var scores = rows[..6].Select(r => int.Parse(r[(r.LastIndexOf(' ') + 1)..])).ToArray();
+            Assert.Equal(scores.OrderDescending(), scores);
+            Assert.True(scores[0] >= 50_000);
+            var names = rows[..6].Select(r => r[..r.IndexOf(LeaderBoard.Separator, StringComparison.Ordinal)]).ToList();
+            Assert.Contains("Bo", names);
+            Assert.Contains(new string('x', LeaderBoard.MaxNameChars - 1) + HudText.Ellipsis, names);
             var aiTags = client.FindAll<IOPlayer>().Where(p => p.IsAi).Select(p => p.GetTag()).ToList();
             Assert.Equal(3, aiTags.Distinct().Count());
             foreach (var tag in aiTags)
             {
                 Assert.False(string.IsNullOrEmpty(tag));
-                // Listed under its nickname; its score may have moved with a bump meanwhile.
-                Assert.Contains(rows, r => r.StartsWith(tag + " :  ", StringComparison.Ordinal));
+                Assert.Contains(tag, names);
             }
         }
 
         // A new score is on every board at the next refresh, two seconds later at most.
         float setAt = b.App.Clock.Time;
-        b.With(() => LocalPlayer(b).Score = 500);
-        world.Until(() => world.Clients.All(x => Rows(x)[0] == "Bo :  500"), "every leaderboard puts Bo first");
-        Assert.True(world.Clients.All(x => Rows(x)[1] == "Ada :  300"));
+        b.With(() => LocalPlayer(b).Score = 100_000);
+        world.Until(() => world.Clients.All(x => Rows(x)[0].StartsWith("Bo :  ")), "every leaderboard puts Bo first");
+        Assert.True(world.Clients.All(x => Rows(x)[1].StartsWith("Ada :  ")));
         Assert.InRange(b.App.Clock.Time - setAt, 0f, LeaderBoard.RefreshInterval + 0.5f);
     }
 

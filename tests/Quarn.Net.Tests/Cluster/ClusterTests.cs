@@ -70,7 +70,8 @@ public sealed class ClusterTests(ITestOutputHelper output)
             Until(clients, () => clients.All(c => c.Net.InRoom), "every player is in a room again", 10 - sinceCrash.Elapsed.TotalSeconds);
             output.WriteLine($"Back in rooms {sinceCrash.Elapsed.TotalSeconds:F1} s after the crash.");
             Until(clients, () => RoomsAgree(clients), "every room's players agree on who is in it", 5);
-            AssertRoomsAtMostSeven(clients);
+            // They came back all at once, yet fill rooms as one by one.
+            AssertPacked(clients, Players);
             var survivors = cluster.Servers.Skip(1).ToArray();
             Assert.Equal(Players, survivors.Sum(s => WaitForPlayers(s, clients).Players));
 
@@ -80,7 +81,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
             Until(clients, () => stopped.Process.HasExited, "the stopped server exits", 25);
             Assert.True(stopped.Process.Printed("Drained: the rooms are empty."), stopped.Process.Output());
             Until(clients, () => clients.All(c => c.Net.InRoom) && RoomsAgree(clients), "every player is in a room on the last server", 10);
-            AssertPacked(clients, Players, allowedPartRooms: int.MaxValue);
+            AssertPacked(clients, Players);
             Assert.Equal(Players, WaitForPlayers(survivors[1], clients).Players);
         }
         finally
@@ -89,12 +90,12 @@ public sealed class ClusterTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Every room holds at most seven; when the players came one by one, at most one room has a free seat.</summary>
-    private static void AssertPacked(List<TestClient> clients, int players, int allowedPartRooms = 1)
+    /// <summary>Every room holds at most seven, and at most one room has a free seat.</summary>
+    private static void AssertPacked(List<TestClient> clients, int players)
     {
         var rooms = AssertRoomsAtMostSeven(clients);
         Assert.Equal(players, rooms.Sum(r => r.Length));
-        Assert.True(rooms.Count(r => r.Length < 7) <= allowedPartRooms,
+        Assert.True(rooms.Count(r => r.Length < 7) <= 1,
             "rooms left with free seats while others were opened: " + string.Join(" | ", rooms.Select(r => string.Join(",", r))));
     }
 

@@ -40,7 +40,7 @@ public static class CarCatalogue
         return new CarSetup
         {
             Name = "IO_Model_Cars_Lingo", Mass = 950, MaxSpeed = 120, EngineTorque = 1400, BrakeTorque = 2200, Drive = DriveLayout.Front,
-            BodySize = body, GroundClearance = 0.26f, WheelRadius = 0.3f, WheelWidth = 0.2f, TrackWidth = 1.4f, FrontAxle = 1.05f, RearAxle = -1.05f,
+            BodySize = body, GroundClearance = 0.26f, WheelRadius = 0.3f, WheelWidth = 0.24f, TrackWidth = 1.4f, FrontAxle = 1.05f, RearAxle = -1.05f,
             BodyColor = color,
             Parts = Cabin(top, new Vector3(1.46f, 0.62f, 1.9f), -0.2f, color)
                 .Append(Bumper("FrontBumper", 0.36f, 1.62f, 1.5f, Black)).Append(Bumper("RearBumper", 0.36f, -1.62f, 1.5f, Black)).ToList(),
