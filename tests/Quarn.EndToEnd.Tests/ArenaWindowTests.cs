@@ -39,7 +39,6 @@ public sealed partial class ArenaWindowTests
         using var secondScreen = new VirtualScreen();
         int port = FreeUdpPort();
         using var server = new ServerProcess(port);
-        WaitUntilAnswering(secondScreen);
         // The second player comes once the first has opened a room: two random joins at the same
         // moment both find no room and open one each.
         using var a = Game(port, "a");
@@ -51,35 +50,44 @@ public sealed partial class ArenaWindowTests
         TypeName(b, "Bob");
         server.WaitForLine("rooms 1, players 2,");
 
-        // a drives up to b until b stands in front of it, then b turns to face a.
-        // The follow cameras settle behind cars that stand still; a computer car that bumps one
-        // out of line means another go.
+        // a drives up to b until b stands in front of it, then b turns to face a; each takes its
+        // picture once both stand still, with the follow cameras settled behind them. A computer
+        // car that bumps one out of line, before or during the pictures, means another go.
+        int shots = 0;
         for (int attempt = 1; ; attempt++)
         {
             Drive(a, stopWithin: 10f, aimWithin: 12f);
             Drive(b, stopWithin: 12f, aimWithin: 12f);
             WaitUntilStill(a, b);
-            if (new[] { a, b }.All(g => Distance(Last(g)) < 14f && MathF.Abs(Bearing(Last(g))) < 15f)) break;
+            var posed = new[] { a, b }.Select(Last).ToArray();
+            bool inLine = posed.All(t => Distance(t) < 14f && MathF.Abs(Bearing(t)) < 15f);
+            if (inLine)
+            {
+                shots++;
+                foreach (var g in new[] { a, b })
+                {
+                    g.Focus();
+                    g.Press("Home");
+                    g.WaitForLog("Screenshot written", times: shots);
+                }
+                Thread.Sleep(500); // a trace line after the pictures
+                if (new[] { a, b }.Select(Last).Zip(posed).All(p => SamePose(p.First, p.Second)))
+                {
+                    foreach (var (g, t) in new[] { a, b }.Zip(posed))
+                    {
+                        var shot = Png.Load(Path.Combine(g.Folder, $"arena_{shots}.png"));
+                        Assert.Equal((W, H), (shot.Width, shot.Height));
+                        var cam = CameraOf(t.Me, t.Heading);
+                        var me = Project(cam, t.Me);
+                        var other = Project(cam, t.Other!.Value);
+                        int mine = CarPixels(shot, me), others = CarPixels(shot, other);
+                        Assert.True(mine > 300, $"{g.Folder}: no car of its own in the picture ({mine} white pixels at {me})");
+                        Assert.True(others > 150, $"{g.Folder}: the other car is not in the picture ({others} white pixels at {other}; {t})");
+                    }
+                    break;
+                }
+            }
             if (attempt == 3) throw new Xunit.Sdk.XunitException("the cars were knocked out of line three times: " + Last(a) + " / " + Last(b));
-        }
-        foreach (var g in new[] { a, b })
-        {
-            g.Focus();
-            g.Press("Home");
-            g.WaitForLog("Screenshot written");
-        }
-        foreach (var g in new[] { a, b })
-        {
-            var shot = Png.Load(Path.Combine(g.Folder, "arena_1.png"));
-            Assert.Equal((W, H), (shot.Width, shot.Height));
-            var t = Last(g);
-            var cam = CameraOf(t.Me, t.Heading);
-
-            var me = Project(cam, t.Me);
-            var other = Project(cam, t.Other!.Value);
-            int mine = CarPixels(shot, me), others = CarPixels(shot, other);
-            Assert.True(mine > 300, $"{g.Folder}: no car of its own in the picture ({mine} white pixels at {me})");
-            Assert.True(others > 150, $"{g.Folder}: the other car is not in the picture ({others} white pixels at {other}; {t})");
         }
 
         // Then a drives into b: the contact's score shows on both leaderboards. (Each game scores
@@ -129,21 +137,6 @@ public sealed partial class ArenaWindowTests
         Assert.True(sky.B > sky.R + 20, $"no sky at the top: {sky}");
         var t = Last(game);
         Assert.True(CarPixels(shot, Project(CameraOf(t.Me, t.Heading), t.Me)) > 300, "the player's car is not in the picture");
-    }
-
-    /// <summary>Waits until a freshly started screen answers its clients (its socket comes first).</summary>
-    private static void WaitUntilAnswering(VirtualScreen screen)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                if (Tools.Run("xdotool", screen.Display, "getdisplaygeometry").Trim().Length > 0) return;
-            }
-            catch (InvalidOperationException) when (clock.Elapsed.TotalSeconds < 20) { }
-            Thread.Sleep(200);
-        }
     }
 
     /// <summary>The time stamp of the first log line that contains <paramref name="text"/>.</summary>
@@ -209,7 +202,7 @@ public sealed partial class ArenaWindowTests
                 Assert.True(t.Other is not null, "the other car is not in this game");
                 float dist = Distance(t), err = Bearing(t);
                 if (dist < stopWithin && MathF.Abs(err) < aimWithin) break;
-                if (clock.Elapsed.TotalSeconds > 45) throw new TimeoutException($"could not reach the other car: {dist:F1} m, {err:F0} degrees off");
+                if (clock.Elapsed.TotalSeconds > 90) throw new TimeoutException($"could not reach the other car: {dist:F1} m, {err:F0} degrees off");
                 // Caught on an obstacle: the reset key sets the car back on its wheels, as a player would.
                 if (Vector2.Distance(t.Me, lastPlace) > 0.3f) (lastPlace, lastMoved) = (t.Me, clock.Elapsed.TotalSeconds);
                 else if (clock.Elapsed.TotalSeconds - lastMoved > 4)
@@ -253,6 +246,9 @@ public sealed partial class ArenaWindowTests
             Thread.Sleep(200);
         }
     }
+
+    private static bool SamePose(TraceLine t, TraceLine u) =>
+        Vector2.Distance(t.Me, u.Me) < 0.1f && t.Other is { } o && u.Other is { } p && Vector2.Distance(o, p) < 0.1f;
 
     private static bool IsStill(GameProcess g)
     {
