@@ -279,6 +279,7 @@ public static partial class SceneList
 
         var initializing = BuildInitializing(ct);
         BuildPauseMenu(canvas);
+        BuildFallReturn(canvas);
         return new ArenaHud(initializing, namePanel, input, start.GameObject, chat);
     }
 
