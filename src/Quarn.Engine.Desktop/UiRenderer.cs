@@ -144,12 +144,19 @@ internal sealed class UiRenderer
         bool empty = f.Text.Length == 0;
         var shown = empty && !f.IsFocused ? f.Placeholder : f.Text;
         float size = f.FontSize * f.UiScale;
-        DrawLines(shown, inner, size, TextAlign.Left, empty ? f.PlaceholderColor : f.TextColor, outline: false, verticalCenter: true);
-        // The caret blinks after the last letter while the field has the keyboard.
+        // The caret sits after the last letter. A text longer than the box is slid left so that its
+        // end and the caret stay in view, and is cut at the box's inner edges.
+        const float caretRoom = 4f;
+        float textWidth = shown.Length == 0 ? 0 : _layouts.Get(shown, size * _k).WidthAt(size * _k) / _k;
+        float slide = MathF.Max(0, textWidth + caretRoom - inner.Width);
+        var clip = ToRl(inner);
+        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        DrawLines(shown, inner with { X = inner.X - slide, Width = inner.Width + slide }, size, TextAlign.Left,
+            empty ? f.PlaceholderColor : f.TextColor, outline: false, verticalCenter: true);
+        Raylib.EndScissorMode();
         if (f.IsFocused && (int)(realTime * 2f) % 2 == 0)
         {
-            float w = empty ? 0 : _layouts.Get(f.Text, size * _k).WidthAt(size * _k) / _k;
-            float x = MathF.Min(inner.X + w + 2, r.X + r.Width - 6);
+            float x = inner.X + (empty ? 0 : textWidth - slide) + 2;
             Fill(new ScreenRect(x, r.Y + r.Height * 0.2f, 2, r.Height * 0.6f), f.TextColor, 0f);
         }
     }
