@@ -9,7 +9,7 @@ namespace Quarn.Engine.Desktop;
 
 /// <summary>
 /// Draws the widgets in their covering order (<see cref="UiTree"/>), an open drop-down list over
-/// them, and the immediate-mode labels last. Engine rectangles have their origin at the bottom-left;
+/// them, then the immediate-mode labels, then the overlays. Engine rectangles have their origin at the bottom-left;
 /// they are flipped here. <c>scale</c> enlarges everything for super-sized screenshots.
 /// </summary>
 internal sealed class UiRenderer
@@ -34,11 +34,12 @@ internal sealed class UiRenderer
         _k = scale;
         _screenHeight = app.Screen.Height;
         DrawnTexts.Clear();
-        UiTree.Collect(app, _widgets);
+        int belowOverlays = UiTree.Collect(app, _widgets);
         Dropdown? open = null;
-        foreach (var w in _widgets)
+        for (int n = 0; n < _widgets.Count; n++)
         {
-            switch (w)
+            if (n == belowOverlays) open = DrawHudTop(open, gui);
+            switch (_widgets[n])
             {
                 case Text t: DrawText(t); break;
                 case Image i: DrawImage(i); break;
@@ -49,10 +50,18 @@ internal sealed class UiRenderer
                 case InputField f: DrawInput(f, app.Clock.RealTime); break;
             }
         }
+        if (belowOverlays == _widgets.Count) open = DrawHudTop(open, gui);
+        if (open is not null) DrawOpenList(open);
+        _layouts.EndFrame();
+    }
+
+    // What lies over the widgets but under the overlays: an open drop-down list and the immediate-mode labels.
+    private Dropdown? DrawHudTop(Dropdown? open, ImmediateGui gui)
+    {
         if (open is not null) DrawOpenList(open);
         foreach (var label in gui.Labels)
             DrawLines(label.Text, label.Rect, label.FontSize, TextAlign.Left, EColor.White, outline: true, verticalCenter: false);
-        _layouts.EndFrame();
+        return null;
     }
 
     private Rectangle ToRl(ScreenRect r) =>
