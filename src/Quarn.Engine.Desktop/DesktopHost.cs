@@ -96,8 +96,6 @@ public sealed class DesktopHost
         var screen = _app.Screen;
         screen.ScreenshotHandler = QueueScreenshot;
         screen.ResolutionRequested += OnResolutionRequested;
-        bool sceneLoaded = false;
-        _app.Scenes.SceneLoaded += (_, _) => sceneLoaded = true;
         var frameClock = Stopwatch.StartNew();
         double lastFrameStart = 0;
         Raylib.SetTargetFPS(0); // paced below, by sleeping rather than by the library's busy wait
@@ -131,16 +129,12 @@ public sealed class DesktopHost
                 input.Read(_app.Input, screen.Width, screen.Height);
                 float dt = firstFrame ? 1f / 60f : Math.Clamp(realDelta, 0f, 0.1f);
                 timer.Restart();
-                _app.Frame(dt);
+                _app.Frame(dt, realDelta);
                 if (_app.QuitRequested) break;
-                if (sceneLoaded)
-                {
-                    // A scene loaded at the end of this frame is drawn now: let its objects start
-                    // first, so it never shows a frame of untranslated labels or unplaced cameras.
-                    sceneLoaded = false;
-                    using var scope = _app.MakeCurrent();
-                    _app.Components.RunStarts();
-                }
+                // What this frame made or showed (a scene loaded at its end, a panel opened by a
+                // click) is drawn now: let it start first, so it never shows a frame of
+                // untranslated labels or unplaced cameras.
+                using (_app.MakeCurrent()) _app.Components.RunStarts();
                 gui.Run(_app);
                 double updateMs = timer.Elapsed.TotalMilliseconds;
 

@@ -20,6 +20,7 @@ internal sealed class InputReader
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift), (KeyboardKey.R, Key.R),
         (KeyboardKey.F12, Key.F12), (KeyboardKey.F11, Key.F11), (KeyboardKey.Q, Key.Q), (KeyboardKey.E, Key.E),
         (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.G, Key.G),
     };
 
     /// <summary>Gamepad buttons that stand for keys: the d-pad for the arrows, A for Enter, B and Start for Escape.</summary>
@@ -32,6 +33,7 @@ internal sealed class InputReader
 
     private const float StickDeadZone = 0.15f;
     private readonly Dictionary<Key, bool> _keys = new();
+    private readonly HashSet<Key> _queued = new();
     private bool _touching;
     private Vector2 _lastTouch;
 
@@ -55,21 +57,28 @@ internal sealed class InputReader
 
     private void ReadKeys(Input input)
     {
+        // The library queues every press: one that came and went between two frames (a quick tap,
+        // a scripted key), or a key let go and pressed again between them, still counts as a press.
+        _queued.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = EngineKey((KeyboardKey)code);
+            if (key != Key.None) _queued.Add(key);
+        }
         // Two library keys (Enter and keypad Enter), or a key and a gamepad button, may feed one
         // engine key: it is down if either is.
         foreach (var (_, key) in KeyMap) _keys[key] = false;
         foreach (var (lib, key) in KeyMap) if (Raylib.IsKeyDown(lib)) _keys[key] = true;
         if (Raylib.IsGamepadAvailable(0))
             foreach (var (button, key) in PadMap) if (Raylib.IsGamepadButtonDown(0, button)) _keys[key] = true;
-        foreach (var (key, down) in _keys) input.SetKey(key, down);
-        // A key pressed and let go between two frames (a quick tap, a scripted key) is up again by
-        // now, but the library queues its press: it reads as pressed and released in this frame.
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        foreach (var (key, down) in _keys)
         {
-            var key = EngineKey((KeyboardKey)code);
-            if (key == Key.None || _keys[key]) continue;
-            input.SetKey(key, true);
-            input.SetKey(key, false);
+            if (_queued.Contains(key))
+            {
+                if (input.GetKey(key)) input.SetKey(key, false); // let go and pressed again since the last frame
+                input.SetKey(key, true);
+            }
+            input.SetKey(key, down); // up again at once after a tap
         }
     }
 

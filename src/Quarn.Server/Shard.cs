@@ -20,6 +20,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     private readonly RoomServerOptions _options;
     private readonly Action<string> _log;
     private readonly AddressGate _addresses;
+    private readonly RecentRedirects _redirected = new();
     private readonly NetWriter _refusal = new(RefusalMessage.MaxBytes);
     private Timer? _timer;
     private LiteNetPeer?[] _peers = new LiteNetPeer?[256];
@@ -29,6 +30,10 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     // the current hello-timeout window, and in the one before (older ones are not coming).
     private int _expectedRecent, _expectedEarlier;
     private int _openSeatsTotal;
+    // Orders the parts of Load, which the front reads from its own thread: a room that opens
+    // stops counting as expected and starts counting by its free seats in one step, never seen
+    // half done (a loop that looked a room emptier than it is would draw the next one too).
+    private readonly object _loadGate = new();
     private long _roomsOpened;
     private volatile bool _refusing;
 
@@ -106,31 +111,42 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     /// their way. Counting those keeps a rush of new players from all being sent to the loop that
     /// looked emptiest a moment ago.
     /// </summary>
-    public int Load => _host.PeerCount + Volatile.Read(ref _expectedRecent) + Volatile.Read(ref _expectedEarlier) + Volatile.Read(ref _openSeatsTotal);
+    public int Load
+    {
+        get { lock (_loadGate) return _host.PeerCount + _expectedRecent + _expectedEarlier + _openSeatsTotal; }
+    }
 
     /// <summary>The front has given a player with no free seat to this loop: their room is on its way.</summary>
-    public void ExpectRoom() => Interlocked.Add(ref _expectedRecent, _options.SeatsPerNewRoom);
+    public void ExpectRoom()
+    {
+        lock (_loadGate) _expectedRecent += _options.SeatsPerNewRoom;
+    }
 
     /// <summary>
     /// Called by the front once per hello timeout: rooms expected more than a whole window ago and
     /// never opened (the player gave up, went offline or found a seat after all) stop counting.
     /// </summary>
-    public void AgeExpected() => Interlocked.Exchange(ref _expectedEarlier, Interlocked.Exchange(ref _expectedRecent, 0));
-
-    private void RoomOpened()
+    public void AgeExpected()
     {
-        // The room now counts by its player and free seats; it was most likely one of those
-        // expected, the longest-awaited first.
-        Interlocked.Increment(ref _roomsOpened);
-        int seats = _options.SeatsPerNewRoom;
-        if (!Take(ref _expectedEarlier, seats)) Take(ref _expectedRecent, seats);
+        lock (_loadGate) (_expectedEarlier, _expectedRecent) = (_expectedRecent, 0);
+    }
 
-        static bool Take(ref int count, int seats)
+    /// <summary>Free seats of a version changed, perhaps by a room just opened (under the loop's lock: one writer).</summary>
+    private void SeatsChanged(string version, int seats, bool roomOpened)
+    {
+        lock (_loadGate)
         {
-            int n;
-            while ((n = Volatile.Read(ref count)) > 0)
-                if (Interlocked.CompareExchange(ref count, Math.Max(0, n - seats), n) == n) return true;
-            return false;
+            // A version with no free seat is forgotten.
+            int before = seats > 0 ? OpenSeats.GetValueOrDefault(version) : OpenSeats.TryRemove(version, out var b) ? b : 0;
+            if (seats > 0) OpenSeats[version] = seats;
+            _openSeatsTotal += seats - before;
+            if (!roomOpened) return;
+            // The room now counts by its player and free seats; it was most likely one of those
+            // expected, the longest-awaited first.
+            Interlocked.Increment(ref _roomsOpened);
+            int expected = _options.SeatsPerNewRoom;
+            if (_expectedEarlier > 0) _expectedEarlier = Math.Max(0, _expectedEarlier - expected);
+            else _expectedRecent = Math.Max(0, _expectedRecent - expected);
         }
     }
 
@@ -143,14 +159,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
         var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
         _manager.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
-        _host.RoomOpened = RoomOpened;
-        _host.OpenSeatsChanged = (version, seats) =>
-        {
-            // Called under the loop's lock: one writer. A version with no free seat is forgotten.
-            int before = seats > 0 ? OpenSeats.GetValueOrDefault(version) : OpenSeats.TryRemove(version, out var b) ? b : 0;
-            if (seats > 0) OpenSeats[version] = seats;
-            Interlocked.Add(ref _openSeatsTotal, seats - before);
-        };
+        _host.OpenSeatsChanged = SeatsChanged;
         if (!_manager.Start(v4, v6, port)) throw new InvalidOperationException($"Cannot listen on {_options.Bind}:{port}.");
         // The room logic's clock runs even when no peer sends anything: silent peers and seats
         // held for players who never came back must go on an idle loop too.
@@ -172,6 +181,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             var now = NowMs;
             _host.Tick(now);
             _addresses.Prune(now);
+            _redirected.Prune(now);
             Pace();
         }
     }
@@ -219,6 +229,11 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
                     Refuse(request, RefusalReason.ServerFull);
                     return;
                 }
+                if (hello.MayRedirect && _redirected.TryRepeat(request.RemoteEndPoint, hello.Version, now, out var toHost, out var toPort))
+                {
+                    Refuse(request, RefusalReason.Redirect, toPort, toHost);
+                    return;
+                }
                 if (hello.MayRedirect && PlaceLater is { } place)
                 {
                     place(new PendingHello(this, request, hello));
@@ -226,7 +241,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
                 }
                 if (hello.MayRedirect && ChooseRedirect?.Invoke(hello.Version) is int port)
                 {
-                    Refuse(request, RefusalReason.Redirect, (ushort)port);
+                    Redirect(request, hello.Version, "", (ushort)port, now);
                     return;
                 }
             }
@@ -242,7 +257,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     {
         lock (_gate)
         {
-            if (port is int p) Refuse(pending.Request, RefusalReason.Redirect, (ushort)p, host);
+            if (port is int p) Redirect(pending.Request, pending.Version, host, (ushort)p, NowMs);
             else if (_refusing) Refuse(pending.Request, RefusalReason.ServerFull);
             else Admit(pending.Request, pending.Hello, NowMs);
         }
@@ -268,6 +283,13 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         if (!hello.MayRedirect) Arrived?.Invoke();
         // The welcome leaves now, not at the next tick of a loop that may have been asleep.
         _manager.TriggerUpdate();
+    }
+
+    /// <summary>Sends the client on to <paramref name="host"/> ("" for this server) and <paramref name="port"/>, and answers a repeat of its request the same way.</summary>
+    private void Redirect(LiteConnectionRequest request, string version, string host, ushort port, long now)
+    {
+        _redirected.Remember(request.RemoteEndPoint, version, host, port, now);
+        Refuse(request, RefusalReason.Redirect, port, host);
     }
 
     /// <summary>

@@ -89,7 +89,7 @@ public sealed class GameProcess : IDisposable
         while (Count(LogText(), text) < times)
         {
             if (_process.HasExited && Count(LogText(), text) < times)
-                throw new Xunit.Sdk.XunitException($"The game ended (code {_process.ExitCode}) before logging \"{text}\".\n{LogText()}\n{StdErr}");
+                throw new Xunit.Sdk.XunitException($"The game ended (code {_process.ExitCode}) before logging \"{text}\".\n{LogText()}\n{StdErr}\n{StdOut}");
             if (clock.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException($"The game did not log \"{text}\" within {seconds} s.\n{LogText()}\n{StdErr}");
             Thread.Sleep(50);
@@ -123,7 +123,25 @@ public sealed class GameProcess : IDisposable
         Tools.Run("xdotool", Display!, "mousedown", "1");
         Thread.Sleep(300);
         Tools.Run("xdotool", Display!, "mouseup", "1");
+        // The release counts where the pointer is in the frame that reads it: the pointer stays a
+        // moment, so a slow frame never sees the release after the next move.
+        Thread.Sleep(150);
     }
+
+    /// <summary>The game window's place and size on the screen, in pixels.</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
+    {
+        var values = Tools.Run("xdotool", Display!, "getwindowgeometry", "--shell", Window())
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => int.Parse(p[1]));
+        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    /// <summary>Moves the game window so its top-left corner is at (x, y) of the screen.</summary>
+    public void Move(int x, int y) => Tools.Run("xdotool", Display!, "windowmove", Window(), x.ToString(), y.ToString());
+
+    /// <summary>Brings the game window in front of any window over it.</summary>
+    public void Raise() => Tools.Run("xdotool", Display!, "windowraise", Window());
 
     /// <summary>Gives the game window the keyboard focus.</summary>
     public void Focus() => Tools.Run("xdotool", Display!, "windowfocus", "--sync", Window());
@@ -135,6 +153,9 @@ public sealed class GameProcess : IDisposable
         KeyDown(key);
         Thread.Sleep(150);
         KeyUp(key);
+        // And a moment before the next key, so two presses never share a frame of a slow machine
+        // (the same key twice would count once, two keys could be taken in the wrong order).
+        Thread.Sleep(150);
     }
 
     /// <summary>Resizes the game window, as a player dragging its corner does.</summary>

@@ -16,6 +16,15 @@ public sealed class VirtualScreen : IDisposable
 
     public string Display { get; } = "";
 
+    /// <summary>The X server's frame buffer as a file (XWD), for pictures of what the screen shows.</summary>
+    public string FrameBufferFile => Path.Combine(_frameBufferFolder, "Xvfb_screen0");
+
+    private readonly string _frameBufferFolder = Path.Combine(Path.GetTempPath(), "quarn-xvfb-" + Guid.NewGuid().ToString("N")[..10]);
+
+    /// <summary>Writes what the screen shows inside <paramref name="window"/> (screen pixels) as a PNG.</summary>
+    public void Capture((int X, int Y, int Width, int Height) window, string pngPath) =>
+        ScreenCapture.WritePng(pngPath, ScreenCapture.Read(FrameBufferFile, window.X, window.Y, window.Width, window.Height), window.Width, window.Height);
+
     /// <summary>Why the window tests cannot run on this machine, or null when they can.</summary>
     public static string? MissingTools { get; } = FindMissing();
 
@@ -31,7 +40,9 @@ public sealed class VirtualScreen : IDisposable
         if (MissingTools is not null) return;
         // The server picks a free display number itself and writes it once it is ready: two test
         // runs starting at once can never both take the same number.
-        var p = Process.Start(new ProcessStartInfo(Tools.Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
+        Directory.CreateDirectory(_frameBufferFolder);
+        var p = Process.Start(new ProcessStartInfo(Tools.Find("Xvfb")!,
+            new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-fbdir", _frameBufferFolder })
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -74,6 +85,7 @@ public sealed class VirtualScreen : IDisposable
     public void Dispose()
     {
         if (_xvfb is not null) Stop(_xvfb);
+        try { Directory.Delete(_frameBufferFolder, recursive: true); } catch (IOException) { }
     }
 }
 
@@ -87,6 +99,15 @@ public sealed class WindowCollection : ICollectionFixture<VirtualScreen>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (VirtualScreen.MissingTools is { } why) Skip = why;
+    }
+}
+
+/// <summary>A table of window tests; skipped with the reason when the screen or input tools are missing.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (VirtualScreen.MissingTools is { } why) Skip = why;
     }

@@ -121,6 +121,7 @@ public class KeyboardUiTests
         Assert.True(toggle.IsOn);
         Tap(t, Key.Down);
         Assert.Equal("List", Selected(t));
+        t.App.Input.PointerPosition = list.OptionRect(0).Center; // a mouse resting where the list opens takes nothing from the keys
         Tap(t, Key.Enter);
         Assert.True(list.Expanded);
         Tap(t, Key.Down);

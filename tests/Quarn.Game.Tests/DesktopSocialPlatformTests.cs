@@ -50,7 +50,7 @@ public class DesktopSocialPlatformTests
             Assert.True(SignIn(game));
             Assert.Equal(name, SocialPlatform.Of(game.App).UserName);
             foreach (var s in scores) AchievementManager.Instance.ReportScore(s, null);
-            game.App.Frame(Step);
+            for (int i = 0; i < 45; i++) game.App.Frame(Step); // the best held back goes out a second later
         }
 
         using var again = Game(folder, "Bora");
@@ -98,6 +98,35 @@ public class DesktopSocialPlatformTests
         game.App.Frame(Step);
         Assert.Equal(new[] { false }, results);
         Assert.False(AchievementManager.Instance.IsAuthenticated());
+    }
+
+    [Fact]
+    public void A_best_score_rising_every_frame_is_reported_a_few_times_ending_with_the_best()
+    {
+        using var folder = new TempFolder();
+        using var game = Game(folder, "Ayla");
+        var store = new CountingStore();
+        SocialPlatform.Install(game.App, new DesktopSocialPlatform(game.App, store, static k => k));
+        Assert.True(SignIn(game));
+        var answers = new List<bool>();
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            AchievementManager.Instance.ReportScore(frame * 10, ok => answers.Add(ok));
+            game.App.Frame(Step);
+        }
+        for (int i = 0; i < 45; i++) game.App.Frame(Step);
+
+        Assert.InRange(store.Scores.Count, 2, 4); // one a second over two seconds, not sixty
+        Assert.Equal(600, store.Scores[^1]);
+        Assert.Equal(60, answers.Count); // every caller hears back once
+        Assert.All(answers, Assert.True);
+    }
+
+    private sealed class CountingStore : ILeaderboardStore
+    {
+        public readonly List<long> Scores = new();
+        public void Submit(string leaderboardId, string player, long score, Action<bool> done) { Scores.Add(score); done(true); }
+        public void Fetch(string leaderboardId, string player, int count, Action<LeaderboardPage?> done) => done(null);
     }
 
     [Theory]

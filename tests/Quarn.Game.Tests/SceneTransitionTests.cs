@@ -107,3 +107,53 @@ public class PlayerNameSetterTests
         Assert.Equal("Selin", Quarn.Net.NetClient.Of(game.App).NickName);
     }
 }
+
+public class FallReturnTests
+{
+    private const float Step = 1f / 30f;
+
+    private static (GameTestApp Game, ReturnToGarageFromFall Back) Arena()
+    {
+        var game = new GameTestApp();
+        game.App.Scenes.LoadScene(SceneList.Arena);
+        game.App.Frame(Step);
+        return (game, game.App.Scenes.FindObjectOfType<ReturnToGarageFromFall>()!);
+    }
+
+    private static void Run(GameTestApp game, float seconds)
+    {
+        for (float t = 0; t < seconds; t += Step) game.App.Frame(Step);
+    }
+
+    [Fact]
+    public void After_a_fall_the_arena_offers_the_garage_and_G_takes_the_player_there_after_the_notice()
+    {
+        var (game, back) = Arena();
+        using var _ = game;
+        back.OfferReturn();
+        Assert.True(back.OfferPanel!.ActiveSelf);
+        game.App.Input.SetKey(Key.G, true);
+        game.App.Input.SetKey(Key.G, false);
+        game.App.Frame(Step);
+        Assert.False(back.OfferPanel.ActiveSelf);
+        Assert.True(back.ReturnToGaragePanel!.ActiveSelf);
+        game.App.Frame(Step); // the notice's label is translated when it starts
+        Assert.Equal("Returning To Garage", back.ReturnToGaragePanel.GetComponentInChildren<Text>()!.Content);
+
+        Run(game, 1.8f);
+        Assert.Equal(SceneList.Arena, game.App.Scenes.ActiveScene.Name);
+        Run(game, 0.4f);
+        Assert.Equal(SceneList.Garage, game.App.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void An_offer_not_taken_goes_away_and_the_game_plays_on()
+    {
+        var (game, back) = Arena();
+        using var _ = game;
+        back.OfferReturn();
+        Run(game, ReturnToGarageFromFall.OfferSeconds + 0.5f);
+        Assert.False(back.OfferPanel!.ActiveSelf);
+        Assert.Equal(SceneList.Arena, game.App.Scenes.ActiveScene.Name);
+    }
+}

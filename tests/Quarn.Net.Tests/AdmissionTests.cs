@@ -29,7 +29,10 @@ public class AdmissionTests
     [Fact]
     public void One_address_holds_only_a_few_silent_connections_and_opens_them_at_a_bounded_rate()
     {
-        using var world = new NetWorld(configure: NetWorld.GameAdmission);
+        // The refused attempts take about as long as the game's silence timeout (most are refused
+        // without a word, and the socket layer tries each one a few times): the silent ones that
+        // got in must still be there when they are counted.
+        using var world = new NetWorld(configure: o => { NetWorld.GameAdmission(o); o.SilenceTimeoutMs = 120_000; });
         var limits = new RoomServerOptions();
         var attempts = Enumerable.Range(0, 20).Select(_ => RawPeer.Attempt(world.Port, RawPeer.Hello(), Loopback(9, 9))).ToList();
         try

@@ -51,6 +51,26 @@ public class RoomJoinTests
         Assert.Equal(new[] { 8, 8, 8, 8 }, world.Server.PeersPerShard());
     }
 
+    [Fact]
+    public void A_connection_request_that_comes_twice_is_answered_the_same_and_placed_once()
+    {
+        // The first player opens a room on the front. The second one's request reaches the front
+        // twice (it was sent again while the answer was on its way): both times it is sent to the
+        // other loop, whose room it opens once. The loops then weigh the same, and a third
+        // player stays on the front.
+        using var world = new NetWorld(shards: 2);
+        world.Join("twice_a");
+        using var relay = new RepeatingRelay(world.Port);
+        var second = new TestClient(relay.Port, "twice_b");
+        world.Clients.Add(second);
+        second.Connect();
+        world.Until(() => second.Net.InRoom, "the second player is seated");
+        world.Until(() => relay.Answers.Length >= 2, "the front has answered the request both times");
+        Assert.Equal(relay.Answers[0], relay.Answers[1]);
+        world.Join("twice_c");
+        Assert.Equal(new[] { 2, 1 }, world.Server.PeersPerShard());
+    }
+
     [Theory]
     [InlineData(7, new[] { 7 })]
     [InlineData(16, new[] { 7, 7, 2 })] // more than a room's worth: the next room fills the same way

@@ -6,7 +6,7 @@ namespace Quarn.Engine;
 public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Backspace, Tab, LeftShift, RightShift,
-    R, F12, F11, Q, E, Delete, Home, End,
+    R, F12, F11, Q, E, Delete, Home, End, G,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }

@@ -12,7 +12,6 @@ namespace Quarn.Engine.UI;
 internal sealed class KeyboardNavigator
 {
     private readonly List<Selectable> _candidates = new();
-    private Vector2 _lastPointer;
 
     /// <summary>The widget the keyboard works, shown as if the pointer were on it; null when none is.</summary>
     public Selectable? Selected { get; private set; }
@@ -23,9 +22,6 @@ internal sealed class KeyboardNavigator
     public void Route(App app, List<Widget> widgets, UiSystem ui)
     {
         var input = app.Input;
-        // A pointer that moves takes over from the keyboard.
-        if (input.PointerPosition != _lastPointer) Selected = null;
-        _lastPointer = input.PointerPosition;
 
         if (ui.OpenDropdown is { } open)
         {

@@ -18,7 +18,7 @@ public sealed class UiSystem : IAppSystem
     private Selectable? _looked;
     private Widget? _pressTarget;
     private readonly KeyboardNavigator _keys = new();
-    private Vector2 _listPointer;
+    private Vector2 _listPointer, _lastPointerSeen;
     // The widget shown selected by the keyboard since the last routing, whose look is reset first.
     private Selectable? _keyLooked;
 
@@ -52,6 +52,7 @@ public sealed class UiSystem : IAppSystem
     {
         var input = app.Input;
         var pointer = input.PointerPosition;
+        _lastPointerSeen = pointer;
         UiTree.Collect(app, _widgets);
 
         if (Focused is not null && (!Focused.IsActiveAndEnabled || !Focused.IsFocused)) Focus(null);
@@ -103,6 +104,8 @@ public sealed class UiSystem : IAppSystem
     {
         d.Expanded = true;
         OpenDropdown = d;
+        // The pointer shows an option once it moves; until then the keys choose.
+        _listPointer = _lastPointerSeen;
     }
 
     internal void CloseList() => CloseDropdown();
@@ -124,7 +127,7 @@ public sealed class UiSystem : IAppSystem
             if (open.OptionRect(i).Contains(pointer)) { hovered = i; break; }
         // The pointer shows its option when it is on one or moves; a still pointer elsewhere leaves
         // the option the arrow keys reached.
-        if (hovered >= 0 || pointer != _listPointer) open.HoveredOption = hovered;
+        if (pointer != _listPointer) open.HoveredOption = hovered;
         _listPointer = pointer;
         if (!down) return;
         // The click that closes the list is used up by it, wherever it lands.
@@ -148,8 +151,7 @@ public sealed class UiSystem : IAppSystem
             case Button b: b.Click(); break;
             case Toggle t: t.Click(); break;
             case Dropdown d when d.Interactable && d.Options.Count > 0:
-                d.Expanded = true;
-                OpenDropdown = d;
+                OpenList(d);
                 break;
         }
     }

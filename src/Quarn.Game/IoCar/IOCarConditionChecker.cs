@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarn.Engine;
 using Quarn.Engine.Physics;
+using Quarn.Game.General;
 using Quarn.Game.Services;
 using Quarn.Vehicles;
 
@@ -57,7 +58,11 @@ public sealed class IOCarConditionChecker : Component
         _carController?.Repair();
         _ioPlayer?.SetScore(0);
         if (_ioPlayer is not null && !_ioPlayer.IsAi && _ioPlayer.View is { IsMine: true })
+        {
             _inGameAdsManager?.ShowIntersititial();
+            // The player may take the fall as the moment to go back to the garage.
+            App.Scenes.FindObjectOfType<ReturnToGarageFromFall>()?.OfferReturn();
+        }
     }
 
     /// <summary>

@@ -61,6 +61,7 @@ public static class LocalDicts
         ("no_score_yet", "You have no score yet", "Henüz skorun yok"),
         ("credits_made_by", "Made by the Quarn team", "Quarn ekibi tarafından yapıldı"),
         ("credits_libraries", "Built with these libraries and their licences", "Kullanılan kütüphaneler ve lisansları"),
+        ("back_to_garage", "Back to the garage (G)", "Garaja dön (G)"),
         // The ads' overlays.
         ("ads_close", "Close", "Kapat"),
         ("ads_sponsored", "Sponsored", "Sponsorlu"),

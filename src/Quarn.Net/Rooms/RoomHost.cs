@@ -47,11 +47,13 @@ public sealed class RoomHost
     /// <summary>How long a player who lost the connection keeps the seat (0: leaves at once).</summary>
     public long RejoinSeatMs { get; set; } = 20_000;
 
-    /// <summary>Told when a room has been opened here.</summary>
-    public Action? RoomOpened { get; set; }
-
-    /// <summary>Told whenever the free seats in visible rooms of a version change (for the shard directory); 0 when the version has no room left.</summary>
-    public Action<string, int>? OpenSeatsChanged { get; set; }
+    /// <summary>
+    /// Told whenever the free seats in visible rooms of a version change (for the shard directory);
+    /// 0 when the version has no room left. The flag says the change is a room just opened (with
+    /// its creator seated): one call, so that whoever counts rooms on their way and free seats
+    /// sees the room turn from one into the other in a single step.
+    /// </summary>
+    public Action<string, int, bool>? OpenSeatsChanged { get; set; }
 
     /// <summary>Peers admitted here and still connected; safe to read from any thread.</summary>
     public int PeerCount => Volatile.Read(ref _peerCount);
@@ -323,8 +325,7 @@ public sealed class RoomHost
         var created = new Room(name, s.Version, maxPlayers, m.Visible);
         RoomsOf(s.Version).Add(created);
         RoomCount++;
-        RoomOpened?.Invoke();
-        Join(s, created);
+        Join(s, created, opened: true);
     }
 
     private void Fail(PeerSession s, NetOp op, NetErrorCode code, string text) =>
@@ -338,7 +339,7 @@ public sealed class RoomHost
         return t;
     }
 
-    private void Join(PeerSession s, Room room)
+    private void Join(PeerSession s, Room room, bool opened = false)
     {
         ulong token;
         do token = NewToken(); while (_seatsByToken.ContainsKey(token));
@@ -350,7 +351,7 @@ public sealed class RoomHost
         PlayersSeated++;
         SendRoomTo(s, room, me, rejoined: false);
         SendToRoom(room, _w.Encode(new PlayerJoinedMessage(me.ToEntry())), NetDelivery.Reliable, except: me);
-        PublishSeats(room.Version);
+        PublishSeats(room.Version, opened);
         LookAgain(_opening.Done(s));
     }
 
@@ -428,14 +429,14 @@ public sealed class RoomHost
         PublishSeats(room.Version);
     }
 
-    private void PublishSeats(string version)
+    private void PublishSeats(string version, bool roomOpened = false)
     {
         if (OpenSeatsChanged is null) return;
         int seats = 0;
         if (_roomsByVersion.TryGetValue(version, out var rooms))
             foreach (var room in rooms)
                 if (room.Visible && room.Open) seats += room.MaxPlayers - room.Players.Count;
-        OpenSeatsChanged(version, seats);
+        OpenSeatsChanged(version, seats, roomOpened);
     }
 
     // ---------------------------------------------------------------- in a room

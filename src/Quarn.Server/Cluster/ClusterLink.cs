@@ -38,10 +38,12 @@ public sealed class ClusterLink(RoomServer server, ClusterSettings settings, IGr
     private async Task PlaceAsync(PendingHello hello)
     {
         Placement? placed = null;
+        Task<Placement?>? asked = null;
         try
         {
             Interlocked.Increment(ref _calls);
-            placed = await _directory.Place(hello.Version).WaitAsync(TimeSpan.FromMilliseconds(settings.PlacementTimeoutMs));
+            asked = _directory.Place(hello.Version);
+            placed = await asked.WaitAsync(TimeSpan.FromMilliseconds(settings.PlacementTimeoutMs));
         }
         catch (Exception e)
         {
@@ -51,9 +53,29 @@ public sealed class ClusterLink(RoomServer server, ClusterSettings settings, IGr
         {
             Interlocked.Increment(ref _fallbacks);
             server.CompleteHello(hello, "", server.ChooseLocal(hello.Version));
+            // The directory counted this player where it sent them (now or when its late answer
+            // comes): take that back, or the seat stays taken, or the room expected, for nobody.
+            if (asked is not null) _ = WithdrawAsync(hello.Version, asked);
         }
         else if (placed.Silo.Equals(Silo)) server.CompleteHello(hello, "", placed.Port == server.Port ? null : placed.Port);
         else server.CompleteHello(hello, placed.Host, placed.Port);
+    }
+
+    private async Task WithdrawAsync(string version, Task<Placement?> asked)
+    {
+        try
+        {
+            if (await asked is { } unused)
+            {
+                Interlocked.Increment(ref _calls);
+                await _directory.Withdraw(version, unused);
+            }
+        }
+        catch (Exception e)
+        {
+            // What the directory still counts for this player stops counting at its own time limit.
+            logger.LogDebug("Could not withdraw an unused placement ({Error}).", e.GetType().Name);
+        }
     }
 
     /// <summary>Reports until <paramref name="stop"/> fires.</summary>

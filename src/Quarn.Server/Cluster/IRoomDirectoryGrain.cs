@@ -18,4 +18,10 @@ public interface IRoomDirectoryGrain : IGrainWithIntegerKey
     /// server has room.
     /// </summary>
     [Alias("Place")] Task<Placement?> Place(string version);
+
+    /// <summary>
+    /// A placement of <paramref name="version"/> that its front did not use (the answer came too
+    /// late, and the player was placed there and then): the seat or room it counted is not coming.
+    /// </summary>
+    [Alias("Withdraw")] Task Withdraw(string version, Placement placement);
 }

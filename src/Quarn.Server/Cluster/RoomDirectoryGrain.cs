@@ -87,6 +87,13 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         return Task.FromResult<Placement?>(new Placement { Silo = bestServer!.Silo, Host = bestServer.Host, Port = bestShard.Port, NewRoom = true });
     }
 
+    public Task Withdraw(string version, Placement placement)
+    {
+        if (_servers.TryGetValue(placement.Silo, out var server) && Array.Find(server.Shards, s => s.Reported && s.Port == placement.Port) is { } shard)
+            shard.Withdraw(version, placement.NewRoom);
+        return Task.CompletedTask;
+    }
+
     /// <summary>Drops the servers that membership no longer has as active, once per membership change.</summary>
     private void Prune()
     {
@@ -137,6 +144,18 @@ public sealed class RoomDirectoryGrain(IClusterMembershipService membership) : G
         {
             while (PendingRooms.Count > 0 && nowMs - PendingRooms.Peek().AtMs > PendingLifetimeMs) PendingRooms.Dequeue();
             while (PendingJoins.Count > 0 && nowMs - PendingJoins.Peek().AtMs > PendingLifetimeMs) PendingJoins.Dequeue();
+        }
+
+        /// <summary>Forgets the newest player of <paramref name="version"/> sent here (to open a room, or to a seat) who is not coming.</summary>
+        public void Withdraw(string version, bool newRoom)
+        {
+            var queue = newRoom ? PendingRooms : PendingJoins;
+            var kept = queue.ToList();
+            int newest = kept.FindLastIndex(p => p.Version == version);
+            if (newest < 0) return;
+            kept.RemoveAt(newest);
+            queue.Clear();
+            foreach (var p in kept) queue.Enqueue(p);
         }
 
         public int Load(ServerEntry server) => _last.Load + PendingRooms.Count * server.SeatsPerNewRoom;

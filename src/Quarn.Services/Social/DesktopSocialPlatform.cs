@@ -60,6 +60,12 @@ public sealed class DesktopSocialPlatform : ISocialPlatform, IAppSystem
         callback(true);
     }
 
+    /// <summary>
+    /// Reports a score. The game reports its best score each time it rises, which in a good run is
+    /// many frames in a row: a board gets at most one report at a time and one a second, carrying
+    /// the best score held back meanwhile, and every caller hears the outcome of the report that
+    /// carried its score.
+    /// </summary>
     public void ReportScore(long score, string leaderboardId, Action<bool>? callback)
     {
         if (!IsAuthenticated || !LeaderboardLimits.Accepts(_user, score))
@@ -67,7 +73,39 @@ public sealed class DesktopSocialPlatform : ISocialPlatform, IAppSystem
             Later(() => callback?.Invoke(false));
             return;
         }
-        _store.Submit(leaderboardId, _user, score, ok => Later(() => callback?.Invoke(ok)));
+        if (!_reports.TryGetValue(leaderboardId, out var board)) _reports[leaderboardId] = board = new BoardReports();
+        if (score > board.Held) board.Held = score;
+        if (callback is not null) board.Waiting.Add(callback);
+        SendHeld(leaderboardId, board);
+    }
+
+    private void SendHeld(string leaderboardId, BoardReports board)
+    {
+        if (board.InFlight || board.Held < 0 || _app.Clock.RealTime < board.NextAllowed) return;
+        long score = board.Held;
+        board.Held = -1;
+        board.InFlight = true;
+        board.NextAllowed = _app.Clock.RealTime + ReportSpacingSeconds;
+        var callbacks = board.Waiting.Count == 0 ? null : board.Waiting.ToArray();
+        board.Waiting.Clear();
+        _store.Submit(leaderboardId, _user, score, ok => Later(() =>
+        {
+            board.InFlight = false;
+            if (callbacks is not null) foreach (var cb in callbacks) cb(ok);
+        }));
+    }
+
+    /// <summary>Seconds between two reports to one board.</summary>
+    public const float ReportSpacingSeconds = 1f;
+
+    private readonly Dictionary<string, BoardReports> _reports = new(StringComparer.Ordinal);
+
+    private sealed class BoardReports
+    {
+        public long Held = -1;
+        public bool InFlight;
+        public float NextAllowed;
+        public readonly List<Action<bool>> Waiting = new();
     }
 
     public void ShowLeaderboardUI()
@@ -90,6 +128,9 @@ public sealed class DesktopSocialPlatform : ISocialPlatform, IAppSystem
 
     void IAppSystem.EarlyUpdate(App app)
     {
+        // Reports held back for their board's turn go out once it comes.
+        foreach (var (id, board) in _reports)
+            if (board.Held >= 0) SendHeld(id, board);
         if (_due.Count == 0) return;
         _running.AddRange(_due);
         _due.Clear();

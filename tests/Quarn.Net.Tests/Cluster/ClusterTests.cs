@@ -56,7 +56,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
                 Until(clients, () => c.Net.InRoom, $"player {i} is in a room", 10);
             }
             Until(clients, () => RoomsAgree(clients), "every room's players agree on who is in it", 5);
-            AssertPacked(clients, Players);
+            AssertPacked(clients, Players, cluster);
             var perServer = cluster.Servers.Select(s => WaitForPlayers(s, clients)).ToArray();
             Assert.Equal(Players, perServer.Sum(x => x.Players));
             output.WriteLine("Rooms and players per server: " + string.Join(", ", perServer));
@@ -71,7 +71,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
             output.WriteLine($"Back in rooms {sinceCrash.Elapsed.TotalSeconds:F1} s after the crash.");
             Until(clients, () => RoomsAgree(clients), "every room's players agree on who is in it", 5);
             // They came back all at once, yet fill rooms as one by one.
-            AssertPacked(clients, Players);
+            AssertPacked(clients, Players, cluster);
             var survivors = cluster.Servers.Skip(1).ToArray();
             Assert.Equal(Players, survivors.Sum(s => WaitForPlayers(s, clients).Players));
 
@@ -81,7 +81,7 @@ public sealed class ClusterTests(ITestOutputHelper output)
             Until(clients, () => stopped.Process.HasExited, "the stopped server exits", 25);
             Assert.True(stopped.Process.Printed("Drained: the rooms are empty."), stopped.Process.Output());
             Until(clients, () => clients.All(c => c.Net.InRoom) && RoomsAgree(clients), "every player is in a room on the last server", 10);
-            AssertPacked(clients, Players);
+            AssertPacked(clients, Players, cluster);
             Assert.Equal(Players, WaitForPlayers(survivors[1], clients).Players);
         }
         finally
@@ -91,12 +91,15 @@ public sealed class ClusterTests(ITestOutputHelper output)
     }
 
     /// <summary>Every room holds at most seven, and at most one room has a free seat.</summary>
-    private static void AssertPacked(List<TestClient> clients, int players)
+    private static void AssertPacked(List<TestClient> clients, int players, LocalCluster cluster)
     {
         var rooms = AssertRoomsAtMostSeven(clients);
         Assert.Equal(players, rooms.Sum(r => r.Length));
+        // A front that got no answer from the directory in time placed a player itself: say so.
+        int placedAlone = cluster.Servers.Sum(s => s.Process.Lines().Count(l => l.Contains("Room directory did not answer")));
         Assert.True(rooms.Count(r => r.Length < 7) <= 1,
-            "rooms left with free seats while others were opened: " + string.Join(" | ", rooms.Select(r => string.Join(",", r))));
+            "rooms left with free seats while others were opened: " + string.Join(" | ", rooms.Select(r => string.Join(",", r)))
+            + $" (players placed by their front without the directory: {placedAlone})");
     }
 
     /// <summary>Every player of a room lists the same players (joins and leaves have reached everyone).</summary>

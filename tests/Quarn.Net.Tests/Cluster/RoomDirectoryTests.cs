@@ -77,6 +77,25 @@ public sealed class RoomDirectoryTests
         Assert.True(Place(d).NewRoom);
     }
 
+    [Fact]
+    public void A_placement_its_front_did_not_use_stops_counting_once_withdrawn()
+    {
+        // A joiner placed elsewhere after all: their seat is free again, six joins still fit.
+        var (d, _) = Directory(servers: 1);
+        Place(d);
+        d.Withdraw("v", Place(d));
+        for (int i = 0; i < 6; i++) Assert.False(Place(d).NewRoom, $"join {i + 1} finds a seat");
+        Assert.True(Place(d).NewRoom);
+
+        // An opener placed elsewhere: their room is not on its way, so nobody is sent to join it.
+        (d, _) = Directory(servers: 1);
+        d.Withdraw("v", Place(d));
+        Assert.True(Place(d).NewRoom);
+        // Withdrawing what another version was sent takes nothing from this one.
+        d.Withdraw("w", Place(d, "w"));
+        Assert.False(Place(d).NewRoom);
+    }
+
     [Theory]
     [InlineData(SiloStatus.Dead)]
     [InlineData(SiloStatus.ShuttingDown)]
