@@ -179,6 +179,7 @@ public static partial class SceneList
         var ct = canvas.Transform;
         var dashboard = CarDashboard.Create(ct);
         dashboard.TiltHint = LocalDicts.Translate("id_acc") ?? "";
+        DashboardTexts.Localize(dashboard);
 
         var powerGo = new GameObject("PowerButton", ct);
         var power = powerGo.AddComponent<Button>();
@@ -226,6 +227,7 @@ public static partial class SceneList
         button.AddListener(pause.Open);
 
         var (overlay, box) = MenuWidgets.ModalPanel(ct, "PauseOverlay", new Vector2(420, 260));
+        MenuWidgets.MakeOverlay(overlay, canvas.GetComponent<Canvas>()!);
         MenuWidgets.Button(box, "ResumeButton", "resume", new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(280, 60), pause.Resume);
         MenuWidgets.Button(box, "BackButton", "back", new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(280, 60), pause.Back);
         pause.Overlay = overlay;
