@@ -9,7 +9,7 @@ namespace Quarn.Engine.Desktop;
 
 /// <summary>
 /// Draws the widgets in their covering order (<see cref="UiTree"/>), an open drop-down list over
-/// them, and the immediate-mode labels last. Engine rectangles have their origin at the bottom-left;
+/// them, then the immediate-mode labels, then the overlays. Engine rectangles have their origin at the bottom-left;
 /// they are flipped here. <c>scale</c> enlarges everything for super-sized screenshots.
 /// </summary>
 internal sealed class UiRenderer
@@ -34,11 +34,12 @@ internal sealed class UiRenderer
         _k = scale;
         _screenHeight = app.Screen.Height;
         DrawnTexts.Clear();
-        UiTree.Collect(app, _widgets);
+        int belowOverlays = UiTree.Collect(app, _widgets);
         Dropdown? open = null;
-        foreach (var w in _widgets)
+        for (int n = 0; n < _widgets.Count; n++)
         {
-            switch (w)
+            if (n == belowOverlays) open = DrawHudTop(open, gui);
+            switch (_widgets[n])
             {
                 case Text t: DrawText(t); break;
                 case Image i: DrawImage(i); break;
@@ -49,10 +50,18 @@ internal sealed class UiRenderer
                 case InputField f: DrawInput(f, app.Clock.RealTime); break;
             }
         }
+        if (belowOverlays == _widgets.Count) open = DrawHudTop(open, gui);
+        if (open is not null) DrawOpenList(open);
+        _layouts.EndFrame();
+    }
+
+    // What lies over the widgets but under the overlays: an open drop-down list and the immediate-mode labels.
+    private Dropdown? DrawHudTop(Dropdown? open, ImmediateGui gui)
+    {
         if (open is not null) DrawOpenList(open);
         foreach (var label in gui.Labels)
             DrawLines(label.Text, label.Rect, label.FontSize, TextAlign.Left, EColor.White, outline: true, verticalCenter: false);
-        _layouts.EndFrame();
+        return null;
     }
 
     private Rectangle ToRl(ScreenRect r) =>
@@ -144,12 +153,19 @@ internal sealed class UiRenderer
         bool empty = f.Text.Length == 0;
         var shown = empty && !f.IsFocused ? f.Placeholder : f.Text;
         float size = f.FontSize * f.UiScale;
-        DrawLines(shown, inner, size, TextAlign.Left, empty ? f.PlaceholderColor : f.TextColor, outline: false, verticalCenter: true);
-        // The caret blinks after the last letter while the field has the keyboard.
+        // The caret sits after the last letter. A text longer than the box is slid left so that its
+        // end and the caret stay in view, and is cut at the box's inner edges.
+        const float caretRoom = 4f;
+        float textWidth = shown.Length == 0 ? 0 : _layouts.Get(shown, size * _k).WidthAt(size * _k) / _k;
+        float slide = MathF.Max(0, textWidth + caretRoom - inner.Width);
+        var clip = ToRl(inner);
+        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        DrawLines(shown, inner with { X = inner.X - slide, Width = inner.Width + slide }, size, TextAlign.Left,
+            empty ? f.PlaceholderColor : f.TextColor, outline: false, verticalCenter: true);
+        Raylib.EndScissorMode();
         if (f.IsFocused && (int)(realTime * 2f) % 2 == 0)
         {
-            float w = empty ? 0 : _layouts.Get(f.Text, size * _k).WidthAt(size * _k) / _k;
-            float x = MathF.Min(inner.X + w + 2, r.X + r.Width - 6);
+            float x = inner.X + (empty ? 0 : textWidth - slide) + 2;
             Fill(new ScreenRect(x, r.Y + r.Height * 0.2f, 2, r.Height * 0.6f), f.TextColor, 0f);
         }
     }

@@ -18,6 +18,13 @@ public sealed class CarDashboard : Component
     /// <summary>Degrees per second the released wheel springs back.</summary>
     public float WheelReturnSpeed { get; set; } = 540f;
     /// <summary>The hint shown in tilt mode; the game may put a translated text here.</summary>
+    /// <summary>Sets the gas and brake pedals' captions (they read "GAS" and "BRAKE" until then).</summary>
+    public void SetPedalLabels(string gas, string brake)
+    {
+        if (GasButton?.GetComponentInChildren<Text>() is { } g) g.Content = gas;
+        if (BrakeButton?.GetComponentInChildren<Text>() is { } b) b.Content = brake;
+    }
+
     public string TiltHint { get => _tiltHint?.Content ?? _tiltHintText; set { _tiltHintText = value; if (_tiltHint is not null) _tiltHint.Content = value; } }
 
     /// <summary>The car shown.</summary>

@@ -37,7 +37,7 @@ public static class GameLauncher
         };
         var shotFile = new Option<string?>("--screenshot-file") { Description = "Where --screenshot-after or --screenshot-when writes its PNG." };
         var shotWhen = new Option<string?>("--screenshot-when") { Description = "Each time this file appears, write a screenshot (to --screenshot-file) and remove the file." };
-        var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT (default 127.0.0.1:5055); several, comma-separated, are tried in turn." };
+        var server = new Option<string?>("--server") { Description = "The room server as HOST:PORT, or several comma-separated tried in turn (default: the one in server.cfg beside the preferences, else 127.0.0.1:5055)." };
         var stats = new Option<bool>("--stats") { Description = "Log frame figures every 300 frames: times (average, median, worst), bytes allocated per frame, methods compiled." };
         var achievements = new Option<AchievementBackend>("--achievements")
         {
@@ -123,7 +123,10 @@ public static class GameLauncher
             Language = language,
         });
 
-        if (netSettings is not null) NetClient.Of(app).Settings = netSettings;
+        // Without --server, the address comes from the settings file beside the preferences.
+        netSettings ??= ServerConfig.Load(Path.Combine(dataDir, ServerConfig.FileName), log);
+        NetClient.Of(app).Settings = netSettings;
+        log.Info($"Room server: {netSettings.ServerAddress}:{netSettings.Port.ToString(CultureInfo.InvariantCulture)}.");
         AchievementManager.UseBackend(app, o.Achievements);
 
         if (o.Scene is { } asked)

@@ -137,6 +137,12 @@ public sealed class GameProcess : IDisposable
         return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
     }
 
+    /// <summary>Moves the game window so its top-left corner is at (x, y) of the screen.</summary>
+    public void Move(int x, int y) => Tools.Run("xdotool", Display!, "windowmove", Window(), x.ToString(), y.ToString());
+
+    /// <summary>Brings the game window in front of any window over it.</summary>
+    public void Raise() => Tools.Run("xdotool", Display!, "windowraise", Window());
+
     /// <summary>Gives the game window the keyboard focus.</summary>
     public void Focus() => Tools.Run("xdotool", Display!, "windowfocus", "--sync", Window());
 

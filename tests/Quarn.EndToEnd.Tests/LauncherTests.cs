@@ -63,3 +63,42 @@ public class LauncherTests
             Assert.Equal(servers, string.Join(",", Enumerable.Range(0, settings!.ServerCount).Select(i => settings.Server(i).ToString())));
     }
 }
+
+public class ServerConfigTests
+{
+    [Theory]
+    [InlineData("server = 10.0.0.7:6000\n", "10.0.0.7", 6000, 0)]
+    [InlineData("# a comment\n\n  SERVER=arena.lan:5055   # the LAN box\n", "arena.lan", 5055, 0)]
+    [InlineData("server = 10.0.0.7:6000\r\nserver = 10.0.0.8:6001\r\n", "10.0.0.8", 6001, 0)]
+    [InlineData("server = nonsense\n", "127.0.0.1", 5055, 1)]
+    [InlineData("port = 6000\n", "127.0.0.1", 5055, 1)]
+    [InlineData("", "127.0.0.1", 5055, 0)]
+    public void The_settings_file_names_the_server_and_a_bad_line_leaves_the_default(string text, string host, int port, int warnings)
+    {
+        var log = new Quarn.Engine.Log();
+        var settings = ServerConfig.Parse(text, log);
+        Assert.Equal((host, port), (settings.ServerAddress, settings.Port));
+        Assert.Equal(warnings, log.Lines.Count(l => l.Level == Quarn.Engine.LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_missing_settings_file_is_written_with_the_default_and_read_back_alike()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quarn-cfg-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var path = Path.Combine(folder, ServerConfig.FileName);
+            var log = new Quarn.Engine.Log();
+            var first = ServerConfig.Load(path, log);
+            Assert.True(File.Exists(path));
+            var again = ServerConfig.Load(path, log);
+            Assert.Equal(("127.0.0.1", 5055), (first.ServerAddress, first.Port));
+            Assert.Equal((first.ServerAddress, first.Port), (again.ServerAddress, again.Port));
+            Assert.Empty(log.Lines);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -88,6 +88,32 @@ public class UiTests
     }
 
     [Fact]
+    public void An_overlay_layer_covers_the_widgets_built_after_it_on_its_canvas_and_the_canvases_below_the_overlay_order()
+    {
+        using var t = new TestApp();
+        var clicks = new List<string>();
+        var hud = NewCanvas("hud");
+        var overlay = new GameObject("overlay", hud.Transform);
+        overlay.AddComponent<Canvas>().SortOrder = Canvas.OverlayOrder;
+        AddButton(overlay.Transform, "resume", clicks);
+        AddButton(hud.Transform, "board", clicks);
+        AddButton(NewCanvas("front", sortOrder: Canvas.OverlayOrder - 1).Transform, "front", clicks);
+
+        var order = new List<Widget>();
+        int below = UiTree.Collect(t.App, order);
+        Assert.Equal(new[] { "board", "front", "resume" }, order.Select(w => w.Name));
+        Assert.Equal(2, below);
+        Click(t, Centre);
+        Assert.Equal(new[] { "resume" }, clicks);
+
+        overlay.SetActive(false);
+        Assert.Equal(2, UiTree.Collect(t.App, order));
+        Assert.Equal(2, order.Count);
+        Click(t, Centre);
+        Assert.Equal(new[] { "resume", "front" }, clicks);
+    }
+
+    [Fact]
     public void A_blocking_panel_stops_clicks_while_plain_text_and_inactive_widgets_let_them_through()
     {
         using var t = new TestApp();

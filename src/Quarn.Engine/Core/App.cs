@@ -153,13 +153,19 @@ public sealed class App
     /// Runs one frame of <paramref name="deltaTime"/> seconds: starts, fixed steps with physics,
     /// updates, routines, late updates, end-of-frame work, destruction and scene loads.
     /// </summary>
-    public void Frame(float deltaTime)
+    public void Frame(float deltaTime) => Frame(deltaTime, deltaTime);
+
+    /// <summary>
+    /// One frame of <paramref name="deltaTime"/> game seconds (a host caps a long frame's) while
+    /// <paramref name="wallDelta"/> seconds really passed.
+    /// </summary>
+    public void Frame(float deltaTime, double wallDelta)
     {
         using var scope = MakeCurrent();
         InFrame = true;
         try
         {
-            Clock.Advance(deltaTime);
+            Clock.Advance(deltaTime, wallDelta);
             RunSystems(static (s, app) => s.EarlyUpdate(app));
 
             Components.RunStarts();

@@ -10,6 +10,12 @@ public sealed class Clock
     /// <summary>Unscaled time since the app started.</summary>
     public float RealTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
+    /// <summary>
+    /// Seconds since the app started as the wall clock tells them: unlike <see cref="RealTime"/>,
+    /// long frames (a slow first frame, a stall) count in full. For promises made to the player
+    /// in seconds, such as how long the game waits for a server.
+    /// </summary>
+    public double WallTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
     public float FixedDeltaTime { get; } = 1f / 60f;
     public int FrameCount { get; private set; }
@@ -17,8 +23,9 @@ public sealed class Clock
 
     private float _deltaTime;
 
-    internal void Advance(float realDelta)
+    internal void Advance(float realDelta, double wallDelta)
     {
+        if (wallDelta > 0 && double.IsFinite(wallDelta)) WallTime += wallDelta;
         // One bad reading (NaN, infinity) would poison every later time and wait for good.
         if (!(realDelta >= 0) || !float.IsFinite(realDelta)) realDelta = 0;
         UnscaledDeltaTime = realDelta;

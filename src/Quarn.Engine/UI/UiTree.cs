@@ -13,8 +13,11 @@ public static class UiTree
     [ThreadStatic] private static List<Canvas>? _canvases;
     [ThreadStatic] private static List<(int Order, int Index, Canvas Canvas)>? _ordered;
 
-    /// <summary>Fills <paramref name="into"/> with the active, enabled widgets of the app in draw order.</summary>
-    public static void Collect(App app, List<Widget> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> with the active, enabled widgets of the app in draw order, and
+    /// returns how many of them, from the start, are below the overlays.
+    /// </summary>
+    public static int Collect(App app, List<Widget> into)
     {
         into.Clear();
         var canvases = _canvases ??= new List<Canvas>();
@@ -25,9 +28,15 @@ public static class UiTree
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].IsActiveAndEnabled) ordered.Add((canvases[i].SortOrder, i, canvases[i]));
         ordered.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        foreach (var (_, _, canvas) in ordered) Walk(canvas.GameObject, canvas, into);
+        int belowOverlays = -1;
+        foreach (var (order, _, canvas) in ordered)
+        {
+            if (order >= Canvas.OverlayOrder && belowOverlays < 0) belowOverlays = into.Count;
+            Walk(canvas.GameObject, canvas, into);
+        }
         canvases.Clear();
         ordered.Clear();
+        return belowOverlays < 0 ? into.Count : belowOverlays;
     }
 
     private static void Walk(GameObject go, Canvas canvas, List<Widget> into)

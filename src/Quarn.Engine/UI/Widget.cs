@@ -20,6 +20,12 @@ public sealed class Canvas : Component
     /// <summary>The window size the layouts are made for: at other sizes offsets, sizes and fonts scale with the window.</summary>
     public static readonly Vector2 DefaultReferenceSize = new(1280, 720);
 
+    /// <summary>
+    /// The sort order from which a canvas is an overlay (a pause menu, an ad): drawn over every
+    /// other canvas and over the immediate-mode labels, and first to take clicks.
+    /// </summary>
+    public const int OverlayOrder = 1000;
+
     public int SortOrder { get; set; }
     public ScreenRect Rect => new(0, 0, App.Screen.Width, App.Screen.Height);
 
@@ -28,6 +34,12 @@ public sealed class Canvas : Component
     /// null, the default, keeps one unit one pixel at every size, for layouts that place themselves.
     /// </summary>
     public Vector2? ReferenceSize { get; set; }
+
+    /// <summary>
+    /// The most the layout is enlarged: 1 keeps its pixel size in windows larger than the reference
+    /// and shrinks it in smaller ones (a HUD that keeps to the window's edges).
+    /// </summary>
+    public float MaxScaleFactor { get; set; } = float.MaxValue;
 
     /// <summary>
     /// Pixels per layout unit: the window's size over the reference size, the smaller of the two
@@ -39,7 +51,7 @@ public sealed class Canvas : Component
         {
             if (ReferenceSize is not { } reference || reference.X <= 0 || reference.Y <= 0) return 1f;
             var screen = App.Screen;
-            return MathF.Max(0.1f, MathF.Min(screen.Width / reference.X, screen.Height / reference.Y));
+            return Math.Clamp(MathF.Min(screen.Width / reference.X, screen.Height / reference.Y), 0.1f, MathF.Max(0.1f, MaxScaleFactor));
         }
     }
 

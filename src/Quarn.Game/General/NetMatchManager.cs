@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quarn.Engine;
@@ -34,13 +33,26 @@ public sealed class NetMatchManager : Component, INetCallbacks
     /// <summary>The "connecting" indicator, shown until the local car is in the arena.</summary>
     public GameObject? InitializingGo;
 
+    /// <summary>
+    /// Seconds, from the arena loading, that the server may take to let this client into the
+    /// lobby before the attempt counts as failed, whatever the network layer's own timeout. Both
+    /// this and the wait that follows run on the wall clock, so slow first frames cannot stretch
+    /// them: a player without a server is driving offline within three seconds of the arena loading.
+    /// </summary>
+    public float ConnectWaitLimit = 0.8f;
+
     private RoomOptions _roomOptions = null!;
-    private static readonly WaitSeconds WaitForOfflineJoin = new(OfflineJoinDelay);
+    private double _loadedAt;
+    private bool _connectSettled;
+    private double? _offlineJoinAt;
     private int _shownPing = -1;
     private string _pingText = "Ping: 0";
 
-    protected override void Awake() =>
+    protected override void Awake()
+    {
         _roomOptions = new RoomOptions { IsVisible = true, MaxPlayers = ExpectedMaxPlayers };
+        _loadedAt = App.Clock.WallTime;
+    }
 
     protected override void Start()
     {
@@ -59,11 +71,32 @@ public sealed class NetMatchManager : Component, INetCallbacks
         App.Log.Info($"Connecting to the server at {net.Settings.ServerAddress}:{net.Settings.Port.ToString(CultureInfo.InvariantCulture)}...");
         // A connection still open from an earlier visit is closed first (offline mode too).
         if (net.IsConnected || net.IsConnecting) net.Disconnect();
+        _connectSettled = false;
         net.ConnectUsingSettings(C.VersionString);
+    }
+
+    protected override void Update()
+    {
+        double now = App.Clock.WallTime;
+        if (!_connectSettled)
+        {
+            if (!(now - _loadedAt > ConnectWaitLimit)) return;
+            // The server has not answered in time: the attempt is given up and the game goes offline.
+            NetClient.Of(App).Disconnect();
+            OnConnectionFailed(DisconnectCause.Timeout);
+        }
+        else if (_offlineJoinAt is { } at && now >= at)
+        {
+            _offlineJoinAt = null;
+            var net = NetClient.Of(App);
+            net.OfflineMode = true;
+            net.JoinOrCreateRoom(null, _roomOptions, TypedLobby.Default);
+        }
     }
 
     public void OnJoinedLobby()
     {
+        _connectSettled = true;
         App.Log.Warning("Joined Lobby");
         NetClient.Of(App).JoinRandomRoom();
     }
@@ -86,18 +119,12 @@ public sealed class NetMatchManager : Component, INetCallbacks
 
     public void OnConnectionFailed(DisconnectCause cause)
     {
+        if (_connectSettled) return; // the attempt was already given up
+        _connectSettled = true;
         App.Log.Warning("Connecting to the server failed.");
         App.Log.Warning(cause.ToString());
         App.Scenes.FindObjectOfType<OfflineAiManager>()?.CreateCars(NumAiCars);
-        StartRoutine(OfflineJoin());
-    }
-
-    private IEnumerator OfflineJoin()
-    {
-        yield return WaitForOfflineJoin;
-        var net = NetClient.Of(App);
-        net.OfflineMode = true;
-        net.JoinOrCreateRoom(null, _roomOptions, TypedLobby.Default);
+        _offlineJoinAt = App.Clock.WallTime + OfflineJoinDelay;
     }
 
     private void CreateLocalPlayer()

@@ -9,7 +9,10 @@ namespace Quarn.Game.InGameUi;
 /// Keeps the chat window between the on-screen driving controls (the bottom of the window) and
 /// the power and coin counters (the top left): its height follows the window's, and the log
 /// shows as many of the newest lines as fit above the input. Work is done only when the window's
-/// size or the number of lines changes.
+/// size or the number of lines changes. In a window smaller than <see cref="SmallestUnscaledWindow"/>
+/// the whole HUD (its overlays too) shrinks with the window, so a small window shows the layout of
+/// that size; in larger ones it keeps its pixel size and keeps to the window's edges. Sizes and
+/// offsets here are in the HUD's layout units (pixels unless the window is small).
 /// </summary>
 public sealed class ArenaHudLayout : Component
 {
@@ -24,6 +27,19 @@ public sealed class ArenaHudLayout : Component
     /// <summary>Right edge of the counters' column at the top left, with a gap.</summary>
     public const float CountersRight = 240;
 
+    /// <summary>The smallest window in which the HUD is drawn at its full size.</summary>
+    public static readonly Vector2 SmallestUnscaledWindow = new(800, 600);
+
+    /// <summary>Makes the HUD canvas and the overlays on it shrink in a window smaller than <see cref="SmallestUnscaledWindow"/>.</summary>
+    public static void ShrinkInSmallWindows(GameObject hud)
+    {
+        foreach (var canvas in hud.GetComponentsInChildren<Canvas>(includeInactive: true))
+        {
+            canvas.ReferenceSize = SmallestUnscaledWindow;
+            canvas.MaxScaleFactor = 1f;
+        }
+    }
+
     public IOChat? Chat;
     public Widget? ChatWindow;
     public Widget? ConnectionBadge;
@@ -34,11 +50,14 @@ public sealed class ArenaHudLayout : Component
 
     protected override void LateUpdate()
     {
-        int w = App.Screen.Width, h = App.Screen.Height;
+        int pw = App.Screen.Width, ph = App.Screen.Height;
         int lines = Chat?.ShownLineCount ?? 0;
-        if (w == _w && h == _h && lines == _lines) return;
-        bool resized = w != _w || h != _h;
-        _w = w; _h = h; _lines = lines;
+        if (pw == _w && ph == _h && lines == _lines) return;
+        bool resized = pw != _w || ph != _h;
+        _w = pw; _h = ph; _lines = lines;
+        // The window's size in layout units.
+        float k = GetComponent<Canvas>()?.ScaleFactor ?? 1f;
+        float w = pw / k, h = ph / k;
 
         if (resized && ConnectionBadge is not null && LeaderBoardPanel is not null)
         {

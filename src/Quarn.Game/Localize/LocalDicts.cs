@@ -68,6 +68,9 @@ public static class LocalDicts
         ("ads_reward_in", "Reward in", "Ödüle kalan"),
         ("ads_reward_earned", "Reward earned!", "Ödül kazanıldı!"),
         ("ads_test_suite", "Ads test suite", "Reklam test ekranı"),
+        // The on-screen pedals.
+        ("pedal_gas", "GAS", "GAZ"),
+        ("pedal_brake", "BRAKE", "FREN"),
     };
 
     public static readonly Dictionary<string, string> EnDict = Fill(static row => row.En);

@@ -117,6 +117,19 @@ public static class MenuWidgets
     /// A modal panel: a dim layer over the whole screen that stops clicks reaching what lies
     /// beneath, with a framed box in the middle. Starts hidden. Returns the layer and the box.
     /// </summary>
+    /// <summary>
+    /// Gives <paramref name="layer"/> (on <paramref name="hud"/>) a canvas of its own at the overlay
+    /// order, laid out and worked like the HUD's, so it covers every HUD widget and label.
+    /// </summary>
+    public static void MakeOverlay(GameObject layer, Canvas hud)
+    {
+        var canvas = layer.AddComponent<Canvas>();
+        canvas.SortOrder = Quarn.Engine.UI.Canvas.OverlayOrder;
+        canvas.ReferenceSize = hud.ReferenceSize;
+        canvas.KeyboardNavigation = hud.KeyboardNavigation;
+        canvas.HorizontalArrowNavigation = hud.HorizontalArrowNavigation;
+    }
+
     public static (GameObject Layer, Transform Box) ModalPanel(Transform canvas, string name, Vector2 boxSize)
     {
         var layer = new GameObject(name, canvas);

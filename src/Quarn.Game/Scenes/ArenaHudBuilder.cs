@@ -38,6 +38,7 @@ public static class ArenaHudBuilder
         var board = BuildLeaderBoard(canvas);
         var connection = BuildConnectionBadge(canvas);
         var (io, relay, input, send) = BuildChat(chat);
+        ArenaHudLayout.ShrinkInSmallWindows(canvas.GameObject);
         var layout = canvas.GameObject.AddComponent<ArenaHudLayout>();
         layout.Chat = io;
         layout.ChatWindow = chat.GetComponent<Widget>();
@@ -65,7 +66,8 @@ public static class ArenaHudBuilder
 
     private static LeaderBoard BuildLeaderBoard(Transform canvas)
     {
-        const float rowHeight = 26, width = 270, title = 38;
+        // Narrow enough to keep clear of the nickname panel in the middle of a small window.
+        const float rowHeight = 26, width = 250, title = 38;
         float height = title + LeaderboardRows * rowHeight + 12;
         var root = new GameObject("LeaderBoard", canvas);
         var back = root.AddComponent<Image>();

@@ -61,6 +61,8 @@ public static partial class SceneList
 
         new GameObject("InGameAdsManager", scene).AddComponent<InGameAdsManager>();
 
+        if (CarTrace.Wanted) new GameObject("CarTrace", scene).AddComponent<CarTrace>();
+
         var match = new GameObject("NetMatchManager", scene).AddComponent<NetMatchManager>();
         match.InitializingGo = hud.Initializing;
         match.playerNamePanel = hud.NamePanel;
@@ -105,7 +107,7 @@ public static partial class SceneList
             new Color(0.3f, 0.55f, 0.9f)).CastShadows = false;
         MenuProps.Primitive(scene, "CentreSpot", PrimitiveShape.Cylinder, new Vector3(0, 0.008f, 0), new Vector3(12f, 0.005f, 12f),
             new Color(0.42f, 0.45f, 0.5f)).CastShadows = false;
-        var lane = new Color(0.92f, 0.92f, 0.95f);
+        var lane = new Color(0.62f, 0.66f, 0.74f);
         for (int i = -2; i <= 2; i++)
         {
             if (i == 0) continue;
@@ -177,6 +179,7 @@ public static partial class SceneList
         var ct = canvas.Transform;
         var dashboard = CarDashboard.Create(ct);
         dashboard.TiltHint = LocalDicts.Translate("id_acc") ?? "";
+        DashboardTexts.Localize(dashboard);
 
         var powerGo = new GameObject("PowerButton", ct);
         var power = powerGo.AddComponent<Button>();
@@ -224,6 +227,7 @@ public static partial class SceneList
         button.AddListener(pause.Open);
 
         var (overlay, box) = MenuWidgets.ModalPanel(ct, "PauseOverlay", new Vector2(420, 260));
+        MenuWidgets.MakeOverlay(overlay, canvas.GetComponent<Canvas>()!);
         MenuWidgets.Button(box, "ResumeButton", "resume", new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(280, 60), pause.Resume);
         MenuWidgets.Button(box, "BackButton", "back", new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(280, 60), pause.Back);
         pause.Overlay = overlay;
@@ -265,7 +269,8 @@ public static partial class SceneList
         // The nickname panel: an input filled with the saved name, and a button; Enter submits too.
         var namePanel = new GameObject("playerNamePanel", ct);
         var panelBack = namePanel.AddComponent<Image>();
-        MenuWidgets.Place(panelBack, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 150));
+        // Above the middle, clear of the player's car below it.
+        MenuWidgets.Place(panelBack, new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(520, 150));
         panelBack.Color = new Color(0.07f, 0.09f, 0.16f, 0.9f);
         panelBack.CornerRadius = 16;
         var input = NameInput(namePanel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -48));

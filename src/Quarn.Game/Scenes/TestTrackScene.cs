@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quarn.Engine;
+using Quarn.Game.Localize;
 using Quarn.Net;
 using Quarn.Engine.Physics;
 using Quarn.Engine.Rendering;
@@ -86,7 +87,7 @@ public static partial class SceneList
 
         var canvas = new GameObject("Hud", scene);
         canvas.AddComponent<Canvas>();
-        CarDashboard.Create(canvas.Transform);
+        DashboardTexts.Localize(CarDashboard.Create(canvas.Transform));
     }
 
     private static GameObject BuildCar(Scene scene, string asset, Vector3 position, float heading)

@@ -12,14 +12,18 @@ namespace Quarn.Game.Tests.Arena;
 /// <summary>One game, as the player runs it, in the arena: the game's own app and scenes.</summary>
 internal sealed class ArenaClient
 {
-    public ArenaClient(int port, int seed, MemoryPreferences? prefs = null, int vehicle = 0)
+    public ArenaClient(int port, bool serverListening, int seed, MemoryPreferences? prefs = null, int vehicle = 0)
     {
         Prefs = prefs ?? new MemoryPreferences();
         App = QuarnGame.CreateApp(new AppOptions { Seed = seed, Preferences = Prefs });
         using var scope = App.MakeCurrent();
-        NetClient.Of(App).Settings = new NetSettings { ServerAddress = "127.0.0.1", Port = port, ConnectTimeoutMs = 600, DisconnectTimeoutMs = 2000 };
+        // Without a server the network layer would wait far longer than the match does.
+        NetClient.Of(App).Settings = new NetSettings { ServerAddress = "127.0.0.1", Port = port, ConnectTimeoutMs = serverListening ? 600 : 10_000, DisconnectTimeoutMs = 2000 };
         Consts.Statics.SelectedVehicleId = vehicle;
         App.Scenes.LoadScene(SceneList.Arena);
+        // A test's frames pass more game time than real time: with a server there, the time the
+        // match gives the server to answer is made generous, so a busy machine cannot fail a join.
+        if (serverListening) Match.ConnectWaitLimit = 60f;
     }
 
     public App App { get; }
@@ -67,7 +71,7 @@ internal sealed class ArenaWorld : IDisposable
 
     public ArenaClient Add(int vehicle = 0, MemoryPreferences? prefs = null)
     {
-        var c = new ArenaClient(_port, seed: 10 + Clients.Count, prefs, vehicle);
+        var c = new ArenaClient(_port, _server is not null, seed: 10 + Clients.Count, prefs, vehicle);
         Clients.Add(c);
         return c;
     }

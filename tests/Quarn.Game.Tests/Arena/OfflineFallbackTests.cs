@@ -29,9 +29,14 @@ public sealed class OfflineFallbackTests : IDisposable
         Assert.Equal(7, game.Ai.AiCars.Count);
         Assert.Null(game.Match.PlayerCar);
         float failedAt = game.App.Clock.Time;
+        // The match gives up on the server by itself, long before the network layer would.
+        Assert.InRange(failedAt, 0.75f, 0.9f);
+        Assert.True(game.App.Log.Contains("Timeout", LogLevel.Warning));
 
         _world.Until(() => game.Match.PlayerCar is not null, "the local car is spawned offline");
         Assert.InRange(game.App.Clock.Time - failedAt, 1.9f, 2.2f);
+        // However long the network layer would wait, the player drives within three seconds.
+        Assert.True(game.App.Clock.RealTime < 3f, $"offline only after {game.App.Clock.RealTime:F1} s");
         Assert.True(game.Net.OfflineMode);
         Assert.True(game.Match.playerNamePanel.ActiveSelf);
         Assert.False(game.Match.InitializingGo.ActiveSelf);

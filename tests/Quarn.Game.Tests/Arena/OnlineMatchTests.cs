@@ -140,4 +140,41 @@ public sealed class OnlineMatchTests : IDisposable
         _world.Until(() => players[0].FindAll<IOPlayer>().Count(p => !p.IsAi) == 7, "the first player sees the seven cars of the room");
         Assert.Equal(1, players[7].FindAll<IOPlayer>().Count(p => !p.IsAi));
     }
+
+    [Fact]
+    public void A_score_written_anywhere_shows_everywhere_and_only_the_owner_resets_or_powers_its_car()
+    {
+        var a = _world.Join();
+        var b = _world.Join();
+        var carA = a.Match.PlayerCar!;
+        _world.Until(() => CopyOf(b, carA) is not null, "b holds a copy of a's car");
+        var mine = carA.GetComponent<IOPlayer>()!;
+        var copy = CopyOf(b, carA)!.GetComponent<IOPlayer>()!;
+        // a's car waits in a corner, far from the computer cars' routes, so no bump moves its score.
+        carA.Transform.Position = new Vector3(55, 0.3f, 55);
+        _world.Steps(30);
+
+        // b writes a's score (a contact seen on b does), and a's car reads it back.
+        b.With(() => copy.Score = copy.Score + 120);
+        _world.Until(() => a.With(() => mine.Score) == 120, "a sees the score b wrote");
+        Assert.Equal(120, b.With(() => copy.Score));
+
+        // On b, a's car is only a copy: no power, no reset, no coins from b.
+        float torque = copy.GetComponent<CarController>()!.EngineTorque;
+        b.With(() =>
+        {
+            copy.UpgradeEngineTorqueByPickup(5);
+            copy.SetScore(12);
+        });
+        Assert.Equal(torque, copy.GetComponent<CarController>()!.EngineTorque);
+        _world.Steps(10);
+        Assert.Equal(120, a.With(() => mine.Score));
+
+        // a's own fall resets a's score for everyone.
+        carA.Transform.Position = new Vector3(0, -60, 0);
+        a.Frame();
+        _world.Until(() => b.With(() => copy.Score) == 0, "b sees a's score reset by a's fall");
+        Assert.Equal(1, a.Find<Quarn.Game.Services.InGameAdsManager>()!.ShowTryCount);
+        Assert.Equal(0, b.Find<Quarn.Game.Services.InGameAdsManager>()!.ShowTryCount); // another's fall never counts here
+    }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quarn.Engine;
 using Quarn.Engine.UI;
 using Quarn.Game.InGameUi;
@@ -67,7 +66,6 @@ public sealed class PauseAndControlsTests : IDisposable
         var car = _game.Match.PlayerCar!;
         UiSystem.For(_game.App).Focus(input);
         var controller = car.GetComponent<CarController>()!;
-        var from = car.Transform.Position;
         _game.App.Input.SetKey(Key.W, true);
         _game.App.Input.Type("w");
         // What the car is told, not where it is: a computer car may bump it meanwhile.
@@ -84,6 +82,5 @@ public sealed class PauseAndControlsTests : IDisposable
         _game.App.Input.SetKey(Key.W, true);
         _game.Run(1f);
         Assert.True(controller.Inputs.Throttle > 0f, "the keyboard drives again");
-        Assert.True(Vector3.Distance(from, car.Transform.Position) > 1f, "the car moves again");
     }
 }

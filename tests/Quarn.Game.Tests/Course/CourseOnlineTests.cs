@@ -66,10 +66,12 @@ public sealed class CourseOnlineTests : IDisposable
         var c = Join();
         var atA = new Vector3(20f, 0.8f, -54f);
         var atB = new Vector3(30f, 0.8f, -54f);
+        var atC = new Vector3(-40f, 0.8f, -45f); // c only watches, out of everyone's way
         _world.Until(() =>
         {
             Park(a, atA);
             Park(b, atB);
+            Park(c, atC);
             return CopyOf(a, b) is { } bOnA && Vector3.Distance(bOnA.Transform.Position, atB) < 0.5f
                 && CopyOf(b, a) is { } aOnB && Vector3.Distance(aOnB.Transform.Position, atA) < 0.5f;
         }, "each sees the other's car parked");

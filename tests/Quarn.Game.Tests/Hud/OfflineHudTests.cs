@@ -212,10 +212,10 @@ public sealed class OfflineHudTests : IDisposable
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Fact]
-    public void The_hud_fits_1280x720_and_800x600_without_covering_the_driving_controls_and_is_drawn_over_the_name_tags()
+    public void The_hud_fits_small_and_large_windows_without_covering_the_driving_controls_is_drawn_over_the_name_tags_and_under_the_pause_layer()
     {
         var game = InArena();
-        foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1920, 1080) })
+        foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1920, 1080), (640, 360) })
         {
             game.App.Screen.Width = w;
             game.App.Screen.Height = h;
@@ -246,6 +246,17 @@ public sealed class OfflineHudTests : IDisposable
         Assert.True(game.FindAll<PlayerTag>().Count > 0);
         foreach (var panel in new Component[] { game.Find<LeaderBoard>()!, game.Find<IOChat>()!, game.Find<ConnectionStatus>()! })
             Assert.True(order.IndexOf(panel.GetComponent<Widget>()!) > lastTag, $"{panel.Name} is drawn under the name tags");
+
+        // The pause layer covers all of it, and the ping line (drawn after the widgets below the overlays) too.
+        var pause = game.Find<PauseMenu>()!;
+        game.With(pause.Open);
+        game.Frame();
+        int belowOverlays = game.With(() => UiTree.Collect(game.App, order));
+        var layer = pause.Overlay!.GetComponent<Canvas>();
+        bool OnLayer(Widget x) => game.With(() => x.GetComponentInParent<Canvas>()) == layer;
+        int firstPause = order.FindIndex(OnLayer);
+        Assert.True(firstPause >= 0 && firstPause == belowOverlays, $"the pause layer starts at {firstPause}, the overlays at {belowOverlays}");
+        Assert.All(order.Skip(firstPause), x => Assert.True(OnLayer(x), $"{x.Name} is over the pause layer"));
     }
 
     [Fact]

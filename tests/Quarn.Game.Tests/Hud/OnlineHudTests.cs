@@ -7,6 +7,7 @@ using Quarn.Game.InGameUi;
 using Quarn.Game.IoCar;
 using Quarn.Game.Tests.Arena;
 using Quarn.Net;
+using Quarn.Vehicles;
 
 namespace Quarn.Game.Tests.Hud;
 
@@ -155,7 +156,7 @@ public class OnlineHudTests
     }
 
     [Fact]
-    public void The_connection_label_names_each_state_in_the_players_language_and_colour_and_the_ping_shows_a_number()
+    public void The_connection_label_names_each_state_in_the_players_language_and_colour_the_pedals_too_and_the_ping_shows_a_number()
     {
         using var world = new ArenaWorld();
         var en = world.Add();
@@ -176,6 +177,11 @@ public class OnlineHudTests
         world.Until(() => { Watch(); return en.Match.PlayerCar is not null && tr.Match.PlayerCar is not null; }, "both are in the room");
         world.Steps(10);
         Watch();
+        foreach (var (c, gas, brake) in new[] { (en, "GAS", "BRAKE"), (tr, "GAZ", "FREN") })
+        {
+            var dash = c.Find<CarDashboard>()!;
+            Assert.Equal((gas, brake), c.With(() => (dash.GasButton!.GetComponentInChildren<Text>()!.Content, dash.BrakeButton!.GetComponentInChildren<Text>()!.Content)));
+        }
         en.With(() => en.Net.Disconnect());
         tr.With(() => tr.Net.Disconnect());
         world.Until(() => { Watch(); return seen.Values.All(l => l[^1].Item1 is "Disconnected" or "Bağlantı Koptu!"); }, "both labels say so");
