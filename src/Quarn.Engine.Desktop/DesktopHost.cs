@@ -98,6 +98,7 @@ public sealed class DesktopHost
         screen.ResolutionRequested += OnResolutionRequested;
         var frameClock = Stopwatch.StartNew();
         double lastFrameStart = 0;
+        double lastWall = 0; // the wall clock counts from before the window opened
         Raylib.SetTargetFPS(0); // paced below, by sleeping rather than by the library's busy wait
         bool testShotTaken = false;
         bool firstFrame = true;
@@ -129,7 +130,9 @@ public sealed class DesktopHost
                 input.Read(_app.Input, screen.Width, screen.Height);
                 float dt = firstFrame ? 1f / 60f : Math.Clamp(realDelta, 0f, 0.1f);
                 timer.Restart();
-                _app.Frame(dt, realDelta);
+                double wallNow = launch.Elapsed.TotalSeconds;
+                _app.Frame(dt, wallNow - lastWall);
+                lastWall = wallNow;
                 if (_app.QuitRequested) break;
                 // What this frame made or showed (a scene loaded at its end, a panel opened by a
                 // click) is drawn now: let it start first, so it never shows a frame of

@@ -106,14 +106,15 @@ public sealed class RoomServer : IDisposable
         }
         Shard? pick = null;
         foreach (var s in _shards)
-            if (s.OpenSeats.TryGetValue(version, out var seats) && seats > 0 && s.Load < Options.MaxPeersPerShard) { pick = s; break; }
-        if (pick is null)
+            if (s.FreeSeats(version) > 0 && s.Load < Options.MaxPeersPerShard) { pick = s; break; }
+        if (pick is not null) pick.ExpectJoin(version);
+        else
         {
             // No free seat anywhere: this player will open a room, and that room's seats count
             // from now on, wherever it goes, so that players still on their way weigh the same as
-            // rooms already open.
+            // rooms already open, and the next players of the version go to fill it.
             pick = _shards.MinBy(s => s.Load)!;
-            pick.ExpectRoom();
+            pick.ExpectRoom(version);
         }
         if (pick.Index == 0) return null;
         Interlocked.Increment(ref _onTheirWayRecent);

@@ -34,6 +34,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
     // stops counting as expected and starts counting by its free seats in one step, never seen
     // half done (a loop that looked a room emptier than it is would draw the next one too).
     private readonly object _loadGate = new();
+    private readonly SeatsOnTheirWay _onTheirWay;
     private long _roomsOpened;
     private volatile bool _refusing;
 
@@ -43,6 +44,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         _options = options;
         _log = log;
         _addresses = new AddressGate(options);
+        // Players on their way count for two hello-timeout windows, as the rooms expected do.
+        _onTheirWay = new SeatsOnTheirWay(options.SeatsPerNewRoom, 2L * options.SilenceTimeoutMs);
         _host = new RoomHost(this, line => _log($"shard {index}: {line}"), $"r{index}-") { RejoinSeatMs = options.RejoinSeatMs, SilenceTimeoutMs = options.SilenceTimeoutMs };
         _manager = new Manager(this)
         {
@@ -116,10 +119,26 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         get { lock (_loadGate) return _host.PeerCount + _expectedRecent + _expectedEarlier + _openSeatsTotal; }
     }
 
-    /// <summary>The front has given a player with no free seat to this loop: their room is on its way.</summary>
-    public void ExpectRoom()
+    /// <summary>The front has given a player of <paramref name="version"/> with no free seat to this loop: their room is on its way.</summary>
+    public void ExpectRoom(string version)
     {
-        lock (_loadGate) _expectedRecent += _options.SeatsPerNewRoom;
+        lock (_loadGate)
+        {
+            _expectedRecent += _options.SeatsPerNewRoom;
+            _onTheirWay.OpenerSent(version, NowMs);
+        }
+    }
+
+    /// <summary>The front has given a player of <paramref name="version"/> one of <see cref="FreeSeats"/>.</summary>
+    public void ExpectJoin(string version)
+    {
+        lock (_loadGate) _onTheirWay.JoinerSent(version, NowMs);
+    }
+
+    /// <summary>Free seats of <paramref name="version"/> here: in open rooms and in rooms on their way, less those given to players on their way.</summary>
+    public int FreeSeats(string version)
+    {
+        lock (_loadGate) return OpenSeats.GetValueOrDefault(version) + _onTheirWay.FreeSeats(version, NowMs);
     }
 
     /// <summary>
@@ -131,8 +150,8 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         lock (_loadGate) (_expectedEarlier, _expectedRecent) = (_expectedRecent, 0);
     }
 
-    /// <summary>Free seats of a version changed, perhaps by a room just opened (under the loop's lock: one writer).</summary>
-    private void SeatsChanged(string version, int seats, bool roomOpened)
+    /// <summary>Free seats of a version changed, perhaps by a player sitting down (under the loop's lock: one writer).</summary>
+    private void SeatsChanged(string version, int seats, SeatChange change)
     {
         lock (_loadGate)
         {
@@ -140,7 +159,9 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
             int before = seats > 0 ? OpenSeats.GetValueOrDefault(version) : OpenSeats.TryRemove(version, out var b) ? b : 0;
             if (seats > 0) OpenSeats[version] = seats;
             _openSeatsTotal += seats - before;
-            if (!roomOpened) return;
+            if (change == SeatChange.Other) return;
+            _onTheirWay.Arrived(version, change == SeatChange.RoomOpened);
+            if (change != SeatChange.RoomOpened) return;
             // The room now counts by its player and free seats; it was most likely one of those
             // expected, the longest-awaited first.
             Interlocked.Increment(ref _roomsOpened);
@@ -160,6 +181,7 @@ internal sealed class Shard : ILiteNetEventListener, IRoomTransport, IDisposable
         var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
         _manager.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
         _host.OpenSeatsChanged = SeatsChanged;
+        _host.LeftBeforeSitting = version => { lock (_loadGate) _onTheirWay.Left(version); };
         if (!_manager.Start(v4, v6, port)) throw new InvalidOperationException($"Cannot listen on {_options.Bind}:{port}.");
         // The room logic's clock runs even when no peer sends anything: silent peers and seats
         // held for players who never came back must go on an idle loop too.

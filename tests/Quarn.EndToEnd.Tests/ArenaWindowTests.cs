@@ -193,7 +193,8 @@ public sealed partial class ArenaWindowTests
         }
         var clock = Stopwatch.StartNew();
         var lastPlace = Last(g).Me;
-        double lastMoved = 0;
+        double lastMoved = 0, lastCloser = 0;
+        float closest = float.MaxValue;
         try
         {
             while (true)
@@ -203,26 +204,34 @@ public sealed partial class ArenaWindowTests
                 float dist = Distance(t), err = Bearing(t);
                 if (dist < stopWithin && MathF.Abs(err) < aimWithin) break;
                 if (clock.Elapsed.TotalSeconds > 90) throw new TimeoutException($"could not reach the other car: {dist:F1} m, {err:F0} degrees off");
-                // Caught on an obstacle: the reset key sets the car back on its wheels, as a player would.
-                if (Vector2.Distance(t.Me, lastPlace) > 0.3f) (lastPlace, lastMoved) = (t.Me, clock.Elapsed.TotalSeconds);
-                else if (clock.Elapsed.TotalSeconds - lastMoved > 4)
+                // Caught on an obstacle, or going round and round: the reset key sets the car back
+                // on its wheels, as a player would, and it backs away before it tries again.
+                double now = clock.Elapsed.TotalSeconds;
+                if (dist < closest - 1f) (closest, lastCloser) = (dist, now);
+                if (Vector2.Distance(t.Me, lastPlace) > 0.3f) (lastPlace, lastMoved) = (t.Me, now);
+                if (now - lastMoved > 4 || (now - lastCloser > 10 && dist > stopWithin + 2))
                 {
+                    foreach (var key in held.ToList()) Hold(key, false);
                     g.Press("r");
-                    lastMoved = clock.Elapsed.TotalSeconds;
+                    Thread.Sleep(1500);
+                    g.KeyDown("Down");
+                    Thread.Sleep(1200);
+                    g.KeyUp("Down");
+                    (lastMoved, lastCloser, closest) = (clock.Elapsed.TotalSeconds, clock.Elapsed.TotalSeconds, float.MaxValue);
+                    continue;
                 }
                 // Far, or roughly ahead: creep towards it, steering at it (throttle up to walking
                 // pace, brake when faster near the goal). Close and to one side, inside the
                 // turning circle: back up steering the other way, so the nose swings round to it.
-                // Close and behind: drive on to get room to turn.
+                // Close and behind: a U-turn at full lock.
                 bool close = dist < 10f;
                 bool reverse = close && MathF.Abs(err) > 45 && MathF.Abs(err) <= 135;
-                bool straight = close && MathF.Abs(err) > 135;
                 bool slow = t.Speed < (dist > stopWithin + 12 ? 25 : 9);
                 Hold("Down", reverse && t.Speed < 9);
                 Hold("Up", !reverse && slow);
                 Hold("space", !reverse && !slow && dist < stopWithin + 12);
-                Hold("Right", !straight && (reverse ? err < -6 : err > 6));
-                Hold("Left", !straight && (reverse ? err > 6 : err < -6));
+                Hold("Right", reverse ? err < -6 : err > 6);
+                Hold("Left", reverse ? err > 6 : err < -6);
                 Thread.Sleep(100);
             }
         }

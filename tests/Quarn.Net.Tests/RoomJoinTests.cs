@@ -72,13 +72,15 @@ public class RoomJoinTests
     }
 
     [Theory]
-    [InlineData(7, new[] { 7 })]
-    [InlineData(16, new[] { 7, 7, 2 })] // more than a room's worth: the next room fills the same way
-    public void Players_looking_for_a_room_in_the_same_moment_fill_one_instead_of_each_opening_their_own(int players, int[] roomSizes)
+    [InlineData(1, 7, new[] { 7 })]
+    [InlineData(1, 16, new[] { 7, 7, 2 })] // more than a room's worth: the next room fills the same way
+    [InlineData(3, 7, new[] { 7 })] // the front sends them all to the loop where the first one's room is on its way
+    [InlineData(3, 16, new[] { 7, 7, 2 })]
+    public void Players_looking_for_a_room_in_the_same_moment_fill_one_instead_of_each_opening_their_own(int shards, int players, int[] roomSizes)
     {
         // All of them ask for a random room before the first one told to open a room has done so
         // (a server's players moving here at once): the others wait for that room and take its seats.
-        using var world = new NetWorld();
+        using var world = new NetWorld(shards);
         var clients = Enumerable.Range(0, players).Select(_ => world.Add()).ToList();
         foreach (var c in clients) c.Connect();
         world.Until(() => clients.All(c => c.Net.InRoom), "everyone is seated");
@@ -86,6 +88,22 @@ public class RoomJoinTests
         var sizes = clients.GroupBy(c => c.Net.CurrentRoom!.Name).Select(g => g.Count()).OrderByDescending(n => n).ToArray();
         Assert.Equal(roomSizes, sizes);
         Assert.Equal(roomSizes.Length, world.Server.Counters().Rooms);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_before_sitting_down_gives_the_seat_back_to_the_next()
+    {
+        // The front counts a seat of the opener's room for the second player, who goes before
+        // asking for it: the next six still fill that room rather than open another.
+        using var world = new NetWorld(shards: 3);
+        var opener = world.Join();
+        var leaver = world.Add(matchFlow: false);
+        leaver.Connect();
+        world.Until(() => leaver.Net.IsConnectedAndReady, "the second player is in");
+        leaver.Net.Disconnect();
+        world.Until(() => world.Server.AdmittedPlayers == 1, "the server has seen the second player go");
+        var next = Enumerable.Range(0, 6).Select(_ => world.Join()).ToList();
+        Assert.All(next, c => Assert.Equal(opener.Net.CurrentRoom!.Name, c.Net.CurrentRoom!.Name));
     }
 
     [Theory]

@@ -12,6 +12,8 @@ internal sealed class PeerSession(int peerId, long connectedMs, string version, 
     public string NickName { get; set; } = nickName;
     public Room? Room { get; set; }
     public RoomPlayer? Player { get; set; }
+    /// <summary>Whether the player has sat in a room here at all (a seat of their own, or the one they came back to).</summary>
+    public bool SatDown { get; set; }
     /// <summary>When the peer's last leaderboard request was served (they are spaced out).</summary>
     public long LastLeaderboardMs { get; set; } = long.MinValue / 2;
 

@@ -49,11 +49,14 @@ public sealed class RoomHost
 
     /// <summary>
     /// Told whenever the free seats in visible rooms of a version change (for the shard directory);
-    /// 0 when the version has no room left. The flag says the change is a room just opened (with
-    /// its creator seated): one call, so that whoever counts rooms on their way and free seats
-    /// sees the room turn from one into the other in a single step.
+    /// 0 when the version has no room left. The change says whether a player just took a seat or
+    /// opened a room: one call, so that whoever counts players and rooms on their way and free
+    /// seats sees one turn into the other in a single step.
     /// </summary>
-    public Action<string, int, bool>? OpenSeatsChanged { get; set; }
+    public Action<string, int, SeatChange>? OpenSeatsChanged { get; set; }
+
+    /// <summary>Told when a player of a version leaves without ever having sat in a room here.</summary>
+    public Action<string>? LeftBeforeSitting { get; set; }
 
     /// <summary>Peers admitted here and still connected; safe to read from any thread.</summary>
     public int PeerCount => Volatile.Read(ref _peerCount);
@@ -107,6 +110,7 @@ public sealed class RoomHost
     private void Forget(PeerSession s, long nowMs, bool keepSeat)
     {
         Interlocked.Decrement(ref _peerCount);
+        if (!s.SatDown) LeftBeforeSitting?.Invoke(s.Version);
         LookAgain(_opening.Done(s));
         if (keepSeat && RejoinSeatMs > 0 && s.Player is { } seat && s.Room is { } room)
         {
@@ -347,11 +351,12 @@ public sealed class RoomHost
         _seatsByToken[token] = me;
         s.Room = room;
         s.Player = me;
+        s.SatDown = true;
         PlayerCount++;
         PlayersSeated++;
         SendRoomTo(s, room, me, rejoined: false);
         SendToRoom(room, _w.Encode(new PlayerJoinedMessage(me.ToEntry())), NetDelivery.Reliable, except: me);
-        PublishSeats(room.Version, opened);
+        PublishSeats(room.Version, opened ? SeatChange.RoomOpened : SeatChange.SeatTaken);
         LookAgain(_opening.Done(s));
     }
 
@@ -372,6 +377,7 @@ public sealed class RoomHost
         seat.NickName = s.NickName;
         s.Room = room;
         s.Player = seat;
+        s.SatDown = true;
         _log?.Invoke($"Player {seat.Actor} of room {room.Name} is back");
         SendRoomTo(s, room, seat, rejoined: true);
     }
@@ -429,14 +435,14 @@ public sealed class RoomHost
         PublishSeats(room.Version);
     }
 
-    private void PublishSeats(string version, bool roomOpened = false)
+    private void PublishSeats(string version, SeatChange change = SeatChange.Other)
     {
         if (OpenSeatsChanged is null) return;
         int seats = 0;
         if (_roomsByVersion.TryGetValue(version, out var rooms))
             foreach (var room in rooms)
                 if (room.Visible && room.Open) seats += room.MaxPlayers - room.Players.Count;
-        OpenSeatsChanged(version, seats, roomOpened);
+        OpenSeatsChanged(version, seats, change);
     }
 
     // ---------------------------------------------------------------- in a room
