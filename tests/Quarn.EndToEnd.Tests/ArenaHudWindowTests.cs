@@ -86,6 +86,16 @@ public class ArenaHudWindowTests
         return false;
     }
 
+    /// <summary>Pixels per HUD layout unit: the HUD shrinks in a window smaller than 1080 x 600.</summary>
+    private static float HudScale(int w, int h) => MathF.Min(1f, MathF.Min(w / 1080f, h / 600f));
+
+    /// <summary>
+    /// How far above the window's middle the nickname input's centre is, in layout units: the panel
+    /// sits 130 above the middle, or lower to keep under the connection badge (in a window under
+    /// 634 units high), and the input 27 above the panel's centre.
+    /// </summary>
+    private static float NameInputAbove(float unitsHigh) => MathF.Min(130, unitsHigh / 2 - 187) + 27;
+
     [WindowFact]
     public void English_arena_hud_at_1280x720() =>
         ArenaHud("en", 1280, 720, "Leaderboard", "Connected", "Torque : ", "Send Message");
@@ -103,13 +113,15 @@ public class ArenaHudWindowTests
         game.WaitForLog("Joined Room", seconds: 40);
         SizeWindow(game, w, h);
         game.Focus();
-        // The nickname input sits in the middle of the window, the chat input at the bottom left
-        // above the driving controls (positions from the window's top-left corner).
+        float k = HudScale(w, h);
+        int Px(float units) => (int)MathF.Round(units * k);
+        // The nickname input sits above the middle of the window, the chat input at the bottom left
+        // above the driving controls (positions from the window's top-left corner, in layout units).
         // A busy machine may lose a click: the name is typed again until the game has taken it.
         for (int attempt = 1; ; attempt++)
         {
             if (game.HasExited) throw new InvalidOperationException($"The game ended.\n{game.LogText()}\n{game.StdErr}");
-            game.Click(w / 2, h / 2 - 40 - 75 + 48);
+            game.Click(w / 2, h / 2 - Px(NameInputAbove(h / k)));
             game.Type("Racer");
             game.Press("Return");
             if (WaitForSavedName(game, "Racer", seconds: 5)) break;
@@ -122,7 +134,7 @@ public class ArenaHudWindowTests
         string texts = "";
         for (int attempt = 1; attempt <= 3 && !expected.All(texts.Contains); attempt++)
         {
-            game.Click(16 + 8 + 135, h - (296 + 8 + 18));
+            game.Click(Px(16 + 8 + 135), h - Px(296 + 8 + 18));
             game.Type("hello arena");
             game.Press("Return");
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -138,10 +150,10 @@ public class ArenaHudWindowTests
         var png = Png.Load(Keep(game, shot));
         Assert.Equal((w, h), (png.Width, png.Height));
         // The yellow leaderboard title at the top right, the green badge text at the top below the pause button.
-        Assert.True(png.Count((w - 290, 16, w - 16, 56), p => p.R > 200 && p.G > 150 && p.B < 100) > 60, "no yellow title at the top right");
-        Assert.True(png.Count((230, 62, w - 280, 110), p => p.G > 200 && p.R < 100 && p.B < 100) > 40, "no green connection label at the top");
+        Assert.True(png.Count((w - Px(290), Px(16), w - Px(16), Px(56)), p => p.R > 200 && p.G > 150 && p.B < 100) > 60 * k * k, "no yellow title at the top right");
+        Assert.True(png.Count((Px(230), Px(62), w - Px(280), Px(110)), p => p.G > 200 && p.R < 100 && p.B < 100) > 40 * k * k, "no green connection label at the top");
         // The chat window is a dark panel above the driving controls.
-        var chat = png[16 + 400, h - 296 - 60];
+        var chat = png[Px(16 + 400), h - Px(296 + 60)];
         Assert.True(chat.R < 120 && chat.G < 120 && chat.B < 150, $"no dark chat panel: {chat}");
     }
 

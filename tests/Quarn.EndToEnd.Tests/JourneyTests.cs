@@ -104,11 +104,13 @@ public class JourneyTests
         Thread.Sleep(1500);
         Shot("10-arena");
 
-        // The arena's HUD keeps its size: the pause button top middle, Back under the overlay's middle.
-        game.Click(w / 2, 34);
+        // The arena's HUD keeps its size down to 1080 x 600 and shrinks in smaller windows: the
+        // pause button top middle, Back under the overlay's middle.
+        float hud = Math.Min(1f, Math.Min(w / 1080f, h / 600f));
+        game.Click(w / 2, (int)(34 * hud));
         Thread.Sleep(400);
         Shot("11-pause");
-        game.Click(w / 2, h / 2 + 45);
+        game.Click(w / 2, h / 2 + (int)(45 * hud));
         game.WaitForLog("Scene loaded: IO_Garage", times: 2, seconds: 40);
         Thread.Sleep(800);
         Shot("12-garage-again");

@@ -27,8 +27,11 @@ public sealed class ArenaHudLayout : Component
     /// <summary>Right edge of the counters' column at the top left, with a gap.</summary>
     public const float CountersRight = 240;
 
-    /// <summary>The smallest window in which the HUD is drawn at its full size.</summary>
-    public static readonly Vector2 SmallestUnscaledWindow = new(800, 600);
+    /// <summary>
+    /// The smallest window in which the HUD is drawn at its full size: as wide as the nickname
+    /// panel in the middle and the leaderboard beside it need.
+    /// </summary>
+    public static readonly Vector2 SmallestUnscaledWindow = new(1080, 600);
 
     /// <summary>Makes the HUD canvas and the overlays on it shrink in a window smaller than <see cref="SmallestUnscaledWindow"/>.</summary>
     public static void ShrinkInSmallWindows(GameObject hud)
@@ -45,6 +48,9 @@ public sealed class ArenaHudLayout : Component
     public Widget? ConnectionBadge;
     public Widget? LeaderBoardPanel;
     public InputField? Input;
+    /// <summary>The nickname panel: above the middle, as high as its own offset says, but kept under the connection badge.</summary>
+    public Widget? NamePanel;
+    private float _namePanelY = float.NaN;
 
     private int _w = -1, _h = -1, _lines = -1;
 
@@ -67,6 +73,12 @@ public sealed class ArenaHudLayout : Component
             float centre = MathF.Min(w / 2f, (CountersRight + right) / 2f);
             ConnectionBadge.Anchor = new Vector2(0, 1);
             ConnectionBadge.Offset = new Vector2(centre, ConnectionBadge.Offset.Y);
+        }
+        if (resized && NamePanel is not null && ConnectionBadge is not null)
+        {
+            if (float.IsNaN(_namePanelY)) _namePanelY = NamePanel.Offset.Y;
+            float highest = h / 2f - NamePanel.Size.Y / 2f - (-ConnectionBadge.Offset.Y + ConnectionBadge.Size.Y + 8);
+            NamePanel.Offset = new Vector2(NamePanel.Offset.X, MathF.Min(_namePanelY, highest));
         }
         if (Chat is null || ChatWindow is null) return;
         if (resized)

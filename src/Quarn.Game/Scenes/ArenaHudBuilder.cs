@@ -45,6 +45,7 @@ public static class ArenaHudBuilder
         layout.Input = input;
         layout.ConnectionBadge = connection.Transform.Parent!.GameObject.GetComponent<Widget>();
         layout.LeaderBoardPanel = board.GetComponent<Widget>();
+        layout.NamePanel = canvas.Find("playerNamePanel")?.GameObject.GetComponent<Widget>();
         MaskNameTags(canvas, chat);
         return new Widgets(board, connection, io, relay, input, send);
     }

@@ -190,9 +190,10 @@ public sealed class OfflineHudTests : IDisposable
         void Add(Widget? w) { if (w is not null && w.IsActiveAndEnabled) list.Add((w.Name, w.Rect)); }
         Add(game.Find<LeaderBoard>()!.GetComponent<Widget>());
         Add(game.Find<ConnectionStatus>()!.Transform.Parent!.GameObject.GetComponent<Widget>());
-        Add(game.Find<IOChat>()!.GetComponent<Widget>());
+        Add(game.Match.chat!.GetComponent<Widget>());
         Add(game.Find<TorqueUi>()!.GetComponentInParent<Button>());
         Add(game.Find<CoinsUi>()!.Transform.Parent!.GameObject.GetComponent<Widget>());
+        Add(game.Match.playerNamePanel!.GetComponent<Widget>());
         return list;
     }
 
@@ -215,8 +216,12 @@ public sealed class OfflineHudTests : IDisposable
     public void The_hud_fits_small_and_large_windows_without_covering_the_driving_controls_is_drawn_over_the_name_tags_and_under_the_pause_layer()
     {
         var game = InArena();
-        foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1920, 1080), (640, 360) })
+        // The nickname panel and the chat take turns: the panel until the player is named, then the chat.
+        var chatWindow = game.Match.chat!;
+        foreach (var (w, h, naming) in new[] { (1280, 720, false), (800, 600, false), (1920, 1080, false), (640, 360, false),
+                     (640, 360, true), (800, 600, true), (1280, 720, true) })
         {
+            game.With(() => { game.Match.playerNamePanel!.SetActive(naming); chatWindow.SetActive(!naming); });
             game.App.Screen.Width = w;
             game.App.Screen.Height = h;
             game.Run(0.2f);
@@ -236,8 +241,9 @@ public sealed class OfflineHudTests : IDisposable
                     if (other != name) Assert.False(Overlap(r, o), $"{name} {r} covers {other} {o} at {w}x{h}");
             }
             // Room for a few lines of chat at least, and never more than the log keeps.
-            Assert.InRange(game.Find<IOChat>()!.VisibleLines, 4, IOChat.MaxLines);
+            if (!naming) Assert.InRange(game.Find<IOChat>()!.VisibleLines, 4, IOChat.MaxLines);
         }
+        game.With(() => { game.Match.playerNamePanel!.SetActive(false); chatWindow.SetActive(true); });
 
         // Name tags hang under the dashboard; every HUD panel comes after it in the drawing order.
         var order = new List<Widget>();
