@@ -23,6 +23,24 @@ public class SnapshotBufferTests
         Assert.Equal(10f, vel.X, 0.01f);
     }
 
+    [Theory]
+    [InlineData(0.21)] // just after the last state before the bump
+    [InlineData(0.25)]
+    [InlineData(0.29)] // just before the first state after it
+    public void A_copy_meets_a_car_at_the_speed_its_owner_hit_it_not_a_blend_with_the_rebound(double now)
+    {
+        // The owner drove at 6 m/s, hit a car between two states and came away at -4 m/s. The
+        // copy reaches that car late in the span; the speed it brings to the contact must still
+        // be the 6 m/s of the hit (a blend would be about 1 m/s there, and score nothing).
+        var b = new SnapshotBuffer();
+        b.Add(0.0, new Vector3(0.0f, 0, 0), Quaternion.Identity, new Vector3(6, 0, 0));
+        b.Add(0.1, new Vector3(0.6f, 0, 0), Quaternion.Identity, new Vector3(6, 0, 0));
+        b.Add(0.2, new Vector3(0.7f, 0, 0), Quaternion.Identity, new Vector3(-4, 0, 0));
+        Assert.True(b.Sample(now, out var pos, out _, out var vel));
+        Assert.InRange(pos.X, 0.55f, 0.9f);
+        Assert.Equal(6f, vel.X, 0.01f);
+    }
+
     [Fact]
     public void Runs_on_by_velocity_through_a_short_gap_then_stops()
     {

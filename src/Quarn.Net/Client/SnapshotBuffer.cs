@@ -50,7 +50,10 @@ internal sealed class SnapshotBuffer
             var k = (float)(span <= 1e-6 ? 1 : (t - a.Time) / span);
             pos = Hermite(a.Pos, a.Vel * (float)span, b.Pos, b.Vel * (float)span, k);
             rot = Quaternion.Slerp(a.Rot, b.Rot, k);
-            vel = Vector3.Lerp(a.Vel, b.Vel, k);
+            // The velocity the owner last had by the shown time, not a blend with the next state:
+            // a bump between two states reverses it, and a blend would have the copy meet the
+            // other car at almost no speed when the owner's car hit it at full speed.
+            vel = a.Vel;
             // Keep only what the next frames can still need.
             if (i > 1) { Array.Copy(_items, i - 1, _items, 0, _count - (i - 1)); _count -= i - 1; }
             return true;

@@ -102,6 +102,65 @@ public sealed class CourseOnlineTests : IDisposable
         Assert.Equal(coinsC, Coins(c)); // c only sees two copies meet: its physics reports nothing
     }
 
+    /// <summary>Notes the relative speed of each contact its car has with another car.</summary>
+    private sealed class ContactSpeeds : Component
+    {
+        public readonly List<float> Speeds = new();
+
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            if (collision.GameObject.GetComponent<IOCollision>() is not null) Speeds.Add(collision.RelativeVelocity.Length());
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_car_that_was_hit_feels_the_hit_at_the_speed_it_came_at_with_windows_at_60_fps(int pacing)
+    {
+        // As in real windows: about 60 frames a second, each a little longer or shorter than the
+        // last, so most frames run one physics step and some none or two. The gap changes where
+        // between two of a's sent states the hit falls.
+        var a = Join();
+        var b = Join();
+        var atA = new Vector3(20f, 0.8f, -54f);
+        var atB = new Vector3(28f + 0.1f * pacing, 0.8f, -54f);
+        _world.Until(() =>
+        {
+            Park(a, atA);
+            Park(b, atB);
+            return CopyOf(a, b) is { } bOnA && Vector3.Distance(bOnA.Transform.Position, atB) < 0.5f
+                && CopyOf(b, a) is { } aOnB && Vector3.Distance(aOnB.Transform.Position, atA) < 0.5f;
+        }, "each sees the other's car parked");
+        var felt = b.With(() => MyCar(b).AddComponent<ContactSpeeds>());
+        var random = new Random(pacing);
+        void Frames(float seconds)
+        {
+            for (float t = 0; t < seconds;)
+            {
+                float dt = 1f / 60f * (0.8f + 0.4f * (float)random.NextDouble());
+                foreach (var c in _world.Clients) c.Frame(dt);
+                t += dt;
+                Thread.Sleep(1);
+            }
+        }
+        Frames(0.5f); // parked, at the new pace
+
+        const float speed = 6f;
+        a.With(() => MyCar(a).GetComponent<Rigidbody>()!.Velocity = new Vector3(speed, 0, 0));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (felt.Speeds.Count == 0 && sw.Elapsed.TotalSeconds < 15) Frames(0.1f);
+
+        // b's own game sees a's car (its copy) arrive at the speed a drove into it, not the
+        // blend of that and a's rebound, and b's car is shoved away on b's own screen.
+        Assert.NotEmpty(felt.Speeds);
+        Assert.InRange(felt.Speeds[0], speed * 0.85f, speed * 1.2f);
+        Frames(1f);
+        Assert.True(b.With(() => MyCar(b).Transform.Position.X) > atB.X + 2f, "b's car is pushed away on b's own client");
+    }
+
     [Fact]
     public void A_shared_pickup_taken_on_one_client_goes_on_all_comes_back_after_its_time_and_is_hidden_for_a_late_joiner()
     {
