@@ -33,21 +33,36 @@ public sealed class PlayerCarInput
 
     public static PlayerCarInput For(App app) => app.Singleton(static () => new PlayerCarInput());
 
+    // Left, right, accelerate, reverse (arrows and WASD), then the brake.
+    private static readonly Key[] DrivingKeys = { Key.Left, Key.A, Key.Right, Key.D, Key.Up, Key.W, Key.Down, Key.S, Key.Space };
+
+    // One bit per driving key held while a text field had the keyboard. Keys typed into a field
+    // (a nickname, a chat line) are words, not driving, and a fast "yes" and Enter leaves the s
+    // still down when the field lets go: such a key drives only once let go and pressed again.
+    private int _typedKeys;
+
+    private bool Drives(Input input, bool typing, int index)
+    {
+        int bit = 1 << index;
+        if (!input.GetKey(DrivingKeys[index])) { _typedKeys &= ~bit; return false; }
+        if (typing) _typedKeys |= bit;
+        return (_typedKeys & bit) == 0;
+    }
+
     public CarInputs Read(App app)
     {
         var input = app.Input;
         var settings = CarPhysicsSettings.For(app);
         float steer = 0, throttle = 0, brake = 0;
 
-        // Keys typed into a text field (a nickname, a chat line) are words, not driving.
-        if (app.TryGetSingleton<UiSystem>()?.Focused is null)
-        {
-            if (input.GetKey(Key.Left) || input.GetKey(Key.A)) steer -= 1;
-            if (input.GetKey(Key.Right) || input.GetKey(Key.D)) steer += 1;
-            if (input.GetKey(Key.Up) || input.GetKey(Key.W)) throttle += 1;
-            if (input.GetKey(Key.Down) || input.GetKey(Key.S)) throttle -= 1;
-            if (input.GetKey(Key.Space)) brake = 1;
-        }
+        var ui = app.TryGetSingleton<UiSystem>();
+        bool typing = ui is not null && (ui.Focused is not null || ui.LastTypingFrame == app.Clock.FrameCount);
+        // Each pair is read in full (|, not ||), so every key's typing mark is kept up to date.
+        if (Drives(input, typing, 0) | Drives(input, typing, 1)) steer -= 1;
+        if (Drives(input, typing, 2) | Drives(input, typing, 3)) steer += 1;
+        if (Drives(input, typing, 4) | Drives(input, typing, 5)) throttle += 1;
+        if (Drives(input, typing, 6) | Drives(input, typing, 7)) throttle -= 1;
+        if (Drives(input, typing, 8)) brake = 1;
 
         Vector2 stick = input.GamepadStick;
         if (MathF.Abs(stick.X) > StickDeadZone) steer += stick.X;

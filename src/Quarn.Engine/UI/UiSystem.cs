@@ -25,6 +25,12 @@ public sealed class UiSystem : IAppSystem
     /// <summary>The input field that receives typing, or null.</summary>
     public InputField? Focused { get; private set; }
 
+    /// <summary>
+    /// The frame in which an input field last had the keyboard, even if Enter or Escape took it
+    /// away during that frame: keys held then were typing (-1 before any).
+    /// </summary>
+    public int LastTypingFrame { get; private set; } = -1;
+
     /// <summary>The drop-down whose list is open, or null.</summary>
     public Dropdown? OpenDropdown { get; private set; }
 
@@ -56,6 +62,7 @@ public sealed class UiSystem : IAppSystem
         UiTree.Collect(app, _widgets);
 
         if (Focused is not null && (!Focused.IsActiveAndEnabled || !Focused.IsFocused)) Focus(null);
+        if (Focused is not null) LastTypingFrame = app.Clock.FrameCount;
         if (OpenDropdown is not null && (!OpenDropdown.IsActiveAndEnabled || !OpenDropdown.Expanded)) CloseDropdown();
         // A list opened by code (Expanded = true) is routed like one opened by a click.
         if (OpenDropdown is null)

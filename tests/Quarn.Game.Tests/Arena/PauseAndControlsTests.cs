@@ -83,4 +83,51 @@ public sealed class PauseAndControlsTests : IDisposable
         _game.Run(1f);
         Assert.True(controller.Inputs.Throttle > 0f, "the keyboard drives again");
     }
+
+    [Theory]
+    [InlineData(Key.S)]
+    [InlineData(Key.Down)]
+    [InlineData(Key.Left)]
+    public void A_key_still_down_when_Enter_ends_the_typing_does_not_drive_until_let_go(Key key)
+    {
+        var controller = _game.Match.PlayerCar!.GetComponent<CarController>()!;
+        var input = _game.App.Input;
+        void Untouched(string what)
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                _game.Frame();
+                Assert.True(controller.Inputs is { Throttle: 0f, Steer: 0f }, what);
+            }
+        }
+
+        // A name typed fast: its last key is still down when Enter sends it, and the chat
+        // takes the name panel's place.
+        var name = _game.Match.playerNamePanel!.GetComponentInChildren<InputField>()!;
+        UiSystem.For(_game.App).Focus(name);
+        input.SetKey(key, true);
+        input.Type("Bos");
+        Press(Key.Enter);
+        Assert.True(_game.Match.chat!.ActiveSelf);
+        Untouched("the last key of the name drives the car");
+        input.SetKey(key, false);
+        _game.Frame();
+
+        // The same with a chat line.
+        var chat = _game.Match.chat.GetComponentInChildren<InputField>()!;
+        UiSystem.For(_game.App).Focus(chat);
+        input.SetKey(key, true);
+        input.Type("yes");
+        Press(Key.Enter);
+        Assert.Null(UiSystem.For(_game.App).Focused);
+        Untouched("the last key of the chat line drives the car");
+        input.SetKey(key, false);
+        _game.Frame();
+
+        // Let go and pressed again, it drives.
+        input.SetKey(key, true);
+        _game.Run(0.5f);
+        Assert.True(controller.Inputs.Throttle != 0f || controller.Inputs.Steer != 0f, "the key drives again");
+        input.SetKey(key, false);
+    }
 }
