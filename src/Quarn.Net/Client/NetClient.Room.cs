@@ -173,11 +173,17 @@ public sealed partial class NetClient
             if (sender == _local.ActorNumber) return;
             // Scores change at every contact: the report is only built when something will read it.
             if (_inEarlyUpdate && !AnyListener(HearsProperties)) return;
-            var changed = new Dictionary<string, object?>(n, StringComparer.Ordinal);
-            foreach (var (k, v) in entries) changed[k] = v;
-            Report(c => c.OnPlayerPropertiesUpdate(player, changed));
+            ReportProperties(player, entries);
         }
         finally { _receivedProperties.AsSpan().Clear(); } // the buffer keeps no values alive between messages
+    }
+
+    // A method of its own: the report's closure would otherwise be made on entry to every message.
+    private void ReportProperties(NetPlayer player, ReadOnlySpan<PropertyEntry> entries)
+    {
+        var changed = new Dictionary<string, object?>(entries.Length, StringComparer.Ordinal);
+        foreach (var (k, v) in entries) changed[k] = v;
+        Report(c => c.OnPlayerPropertiesUpdate(player, changed));
     }
 
     /// <summary>Leaves the room locally: every networked copy goes, scene objects stay.</summary>
