@@ -19,7 +19,7 @@ internal sealed class FakeNetPropertyService : INetPropertyService
 
     public void SetCustomProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties)
     {
-        Writes.Add((player, properties));
+        Writes.Add((player, new Dictionary<string, object?>(properties))); // the caller may reuse its table
         foreach (var (key, value) in properties) Table(player)[key] = value!;
     }
 

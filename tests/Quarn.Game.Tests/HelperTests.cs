@@ -104,6 +104,23 @@ public class HelperTests
         Assert.Equal(42, Helper.GetCustomProperty(view, Score, field, 0));
     }
 
+    [Fact]
+    public void Online_writes_in_a_row_each_carry_only_their_own_entry()
+    {
+        using var game = new GameTestApp();
+        var net = Install(game, offline: false);
+        var view = CarView(new NetPlayer { ActorNumber = 5, IsLocal = false });
+        int score = 0, other = 0;
+
+        Helper.SetCustomProperty(view, Score, ref score, 1);
+        Helper.SetCustomProperty(view, "Other", ref other, 2);
+        Helper.SetCustomProperty(view, Score, ref score, 3);
+
+        Assert.Equal(
+            [[new(Score, 1)], [new("Other", 2)], [new(Score, 3)]],
+            net.Writes.Select(w => w.Properties.ToArray()).ToArray<KeyValuePair<string, object?>[]>());
+    }
+
     [Theory]
     [InlineData(5L)]
     [InlineData("5")]

@@ -98,6 +98,48 @@ public class ProtocolTests
         Assert.Throws<NetProtocolException>(() => again([.. bytes, 0]));
     }
 
+    /// <summary>Reads a properties message as the client does: into a reused buffer, keys from a table.</summary>
+    private static PropertyEntry[] ReadReused(byte[] bytes, PropertyEntry[] buffer, PropertyKeyTable keys, out int target, out int sender)
+    {
+        var r = new NetReader(bytes);
+        Assert.Equal(NetOp.Properties, (NetOp)r.U8());
+        int n = PropertiesMessage.Decode(ref r, buffer, keys, out target, out sender);
+        return buffer[..n];
+    }
+
+    [Fact]
+    public void Properties_read_into_a_reused_buffer_match_the_codec_and_make_each_key_once()
+    {
+        var bytes = new NetWriter().Encode(new PropertiesMessage(4, 9, Props)).ToArray();
+        var buffer = new PropertyEntry[NetLimits.MaxPropertiesPerMessage];
+        var keys = new PropertyKeyTable();
+        var first = ReadReused(bytes, buffer, keys, out int target, out int sender);
+        Assert.Equal((4, 9), (target, sender));
+        Assert.Equal(Props, first);
+        var again = ReadReused(bytes, buffer, keys, out _, out _);
+        Assert.Equal(Props, again);
+        for (int i = 0; i < Props.Length; i++) Assert.Same(first[i].Key, again[i].Key);
+        Assert.Equal(Props.Length, keys.Count);
+
+        for (int cut = 1; cut < bytes.Length; cut++)
+            Assert.Throws<NetProtocolException>(() => ReadReused(bytes[..cut], buffer, keys, out _, out _));
+        Assert.Throws<NetProtocolException>(() => ReadReused([.. bytes, 0], buffer, keys, out _, out _));
+    }
+
+    [Fact]
+    public void The_key_table_stops_growing_at_its_bound_and_still_reads_new_keys()
+    {
+        var keys = new PropertyKeyTable(capacity: 2);
+        var buffer = new PropertyEntry[NetLimits.MaxPropertiesPerMessage];
+        for (int i = 0; i < 5; i++)
+        {
+            var bytes = new NetWriter().Encode(new PropertiesMessage(1, 2, [new("k" + i, i)])).ToArray();
+            Assert.Equal([new PropertyEntry("k" + i, i)], ReadReused(bytes, buffer, keys, out _, out _));
+        }
+        Assert.Equal(2, keys.Count);
+        Assert.Throws<NetProtocolException>(() => keys.Get([0xC3, 0x28])); // not UTF-8
+    }
+
     [Fact]
     public void Every_kind_of_message_is_in_the_table()
     {

@@ -26,6 +26,23 @@ public class ServerListTests
     }
 
     [Fact]
+    public void A_game_that_cannot_wait_moves_on_to_the_next_address_at_once()
+    {
+        using var world = new NetWorld();
+        var c = world.Add();
+        UseServers(c, NetWorld.FreeUdpPort(), world.Port);
+        c.Net.Settings.ConnectTimeoutMs = 30_000; // the network layer alone would wait this long
+        c.Connect();
+        world.Steps(5);
+        Assert.True(c.Net.TryNextServer());
+        Assert.False(c.Net.TryNextServer()); // the second and last address is on its way
+        world.Until(() => c.Net.InRoom, "the client is in a room on the second address", 10);
+        Assert.False(c.Net.TryNextServer()); // welcomed: nothing to move on from
+        Assert.DoesNotContain("connection-failed", c.Recorder.Events);
+        Assert.Equal(1, world.Server.Counters().Players);
+    }
+
+    [Fact]
     public void When_no_address_answers_the_connection_fails_once()
     {
         using var world = new NetWorld();

@@ -64,6 +64,13 @@ public static class Helper
             App.Current.Log.Warning($"Player property '{property}' not written: the car has no view or owner.");
             return;
         }
-        net.SetCustomProperties(owner, new Dictionary<string, object?>(1) { [property] = value });
+        // The score is written at every contact: its one-entry table is reused (the service only
+        // reads it during the call). A write made from inside another one gets a table of its own.
+        var table = OneWrite.Count == 0 ? OneWrite : new Dictionary<string, object?>(1, StringComparer.Ordinal);
+        table[property] = value;
+        try { net.SetCustomProperties(owner, table); }
+        finally { table.Clear(); }
     }
+
+    private static readonly Dictionary<string, object?> OneWrite = new(1, StringComparer.Ordinal);
 }

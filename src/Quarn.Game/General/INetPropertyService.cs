@@ -18,6 +18,7 @@ public interface INetPropertyService
     /// <summary>
     /// Sets the given entries in <paramref name="player"/>'s custom properties for every client of
     /// the room (unconditionally, the last write wins). The player may be a remote one.
+    /// <paramref name="properties"/> is only read during the call: the caller may reuse it.
     /// </summary>
     void SetCustomProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties);
 }

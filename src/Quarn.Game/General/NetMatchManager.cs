@@ -38,11 +38,12 @@ public sealed class NetMatchManager : Component, INetCallbacks
     /// lobby before the attempt counts as failed, whatever the network layer's own timeout. Both
     /// this and the wait that follows run on the wall clock, so slow first frames cannot stretch
     /// them: a player without a server is driving offline within three seconds of the arena loading.
+    /// With several servers listed, each address that stays silent gets this time in turn.
     /// </summary>
     public float ConnectWaitLimit = 0.8f;
 
     private RoomOptions _roomOptions = null!;
-    private double _loadedAt;
+    private double _attemptFrom;
     private bool _connectSettled;
     private double? _offlineJoinAt;
     private int _shownPing = -1;
@@ -51,7 +52,7 @@ public sealed class NetMatchManager : Component, INetCallbacks
     protected override void Awake()
     {
         _roomOptions = new RoomOptions { IsVisible = true, MaxPlayers = ExpectedMaxPlayers };
-        _loadedAt = App.Clock.WallTime;
+        _attemptFrom = App.Clock.WallTime;
     }
 
     protected override void Start()
@@ -80,8 +81,14 @@ public sealed class NetMatchManager : Component, INetCallbacks
         double now = App.Clock.WallTime;
         if (!_connectSettled)
         {
-            if (!(now - _loadedAt > ConnectWaitLimit)) return;
-            // The server has not answered in time: the attempt is given up and the game goes offline.
+            if (!(now - _attemptFrom > ConnectWaitLimit)) return;
+            // The server has not answered in time: the next address of the list gets the same
+            // time, and when none is left the attempt is given up and the game goes offline.
+            if (NetClient.Of(App).TryNextServer())
+            {
+                _attemptFrom = now;
+                return;
+            }
             NetClient.Of(App).Disconnect();
             OnConnectionFailed(DisconnectCause.Timeout);
         }

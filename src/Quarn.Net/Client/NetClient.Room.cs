@@ -60,7 +60,7 @@ public sealed partial class NetClient
                     if (FindPlayer(m.Actor) is { IsLocal: false } p) p.NickName = m.NickName;
                     break;
                 }
-                case NetOp.Properties: OnProperties(NetMessage.Decode<PropertiesMessage>(ref r)); break;
+                case NetOp.Properties: OnProperties(ref r); break;
                 case NetOp.Rpc: OnRpc(NetMessage.Decode<RpcMessage>(ref r)); break;
                 case NetOp.Instantiate: OnInstantiate(NetMessage.Decode<InstantiateMessage>(ref r)); break;
                 case NetOp.Destroy:
@@ -156,16 +156,33 @@ public sealed partial class NetClient
         if (FindPlayer(master) is { } m) Report(c => c.OnMasterClientSwitched(m));
     }
 
-    private void OnProperties(PropertiesMessage m)
+    // Property writes arrive at every contact in a full room: they are decoded into one buffer,
+    // with their keys made once, so that applying them allocates nothing.
+    private readonly PropertyEntry[] _receivedProperties = new PropertyEntry[NetLimits.MaxPropertiesPerMessage];
+    private readonly PropertyKeyTable _propertyKeys = new();
+
+    private void OnProperties(ref NetReader r)
     {
-        if (FindPlayer(m.Target) is not { } player) return;
-        foreach (var (k, v) in m.Entries) ApplyProperty(player, k, v);
-        // This client's own write was shown when it was made; its echo only settles the order.
-        if (m.Sender == _local.ActorNumber) return;
-        // Scores change at every contact: the report is only built when something will read it.
-        if (_inEarlyUpdate && !AnyListener(HearsProperties)) return;
-        var changed = new Dictionary<string, object?>(m.Entries.Length, StringComparer.Ordinal);
-        foreach (var (k, v) in m.Entries) changed[k] = v;
+        try
+        {
+            int n = PropertiesMessage.Decode(ref r, _receivedProperties, _propertyKeys, out int target, out int sender);
+            var entries = _receivedProperties.AsSpan(0, n);
+            if (FindPlayer(target) is not { } player) return;
+            foreach (var (k, v) in entries) ApplyProperty(player, k, v);
+            // This client's own write was shown when it was made; its echo only settles the order.
+            if (sender == _local.ActorNumber) return;
+            // Scores change at every contact: the report is only built when something will read it.
+            if (_inEarlyUpdate && !AnyListener(HearsProperties)) return;
+            ReportProperties(player, entries);
+        }
+        finally { _receivedProperties.AsSpan().Clear(); } // the buffer keeps no values alive between messages
+    }
+
+    // A method of its own: the report's closure would otherwise be made on entry to every message.
+    private void ReportProperties(NetPlayer player, ReadOnlySpan<PropertyEntry> entries)
+    {
+        var changed = new Dictionary<string, object?>(entries.Length, StringComparer.Ordinal);
+        foreach (var (k, v) in entries) changed[k] = v;
         Report(c => c.OnPlayerPropertiesUpdate(player, changed));
     }
 

@@ -113,6 +113,26 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
 
     private void NextServer() => _serverIndex = (_serverIndex + 1) % Settings.ServerCount;
 
+    /// <summary>
+    /// Gives up on the front being tried and goes on to the next address of the list, for a game
+    /// that cannot wait for the network layer's own timeout. Only while a first connection is under
+    /// way (not once welcomed, not while taking a seat back, not after a front sent this client on)
+    /// and some address is still untried; false otherwise, and nothing changes.
+    /// </summary>
+    public bool TryNextServer()
+    {
+        if (_offline || _state != ClientState.Connecting || _welcomed || _rejoining || _onAnotherServer || !_mayRedirect
+            || _nextLink is not null || _frontsTried >= Settings.ServerCount) return false;
+        LetGoOfLink();
+        NextServer();
+        _frontsTried++;
+        var front = Settings.Server(_serverIndex);
+        _app.Log.Warning("The room server did not answer in time; trying the next address.");
+        _nextLink = (front.Host, front.Port, true);
+        _state = ClientState.Connecting;
+        return true;
+    }
+
     /// <summary>The hello for a new link: this client, and the seat it comes back to (token 0: none).</summary>
     private ReadOnlySpan<byte> Hello(ulong rejoinToken)
     {

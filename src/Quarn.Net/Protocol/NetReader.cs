@@ -75,6 +75,9 @@ internal ref struct NetReader
         catch (DecoderFallbackException) { throw new NetProtocolException("String is not UTF-8."); }
     }
 
+    /// <summary>A string field looked up in <paramref name="known"/>: a key seen before is not made again.</summary>
+    public string Str(int maxBytes, PropertyKeyTable known) => known.Get(StrBytes(maxBytes));
+
     /// <summary>Checks a string field and steps over it without allocating.</summary>
     public void SkipStr(int maxBytes)
     {
@@ -102,9 +105,9 @@ internal ref struct NetReader
         return tag switch
         {
             ValueTag.Null => null,
-            ValueTag.Int => I32(),
+            ValueTag.Int => BoxedInt(I32()),
             ValueTag.Float => FiniteF32(),
-            ValueTag.Bool => Bool(),
+            ValueTag.Bool => Bool() ? BoxedTrue : BoxedFalse,
             ValueTag.String => Str(NetLimits.MaxStringValueBytes),
             ValueTag.Vector3 => FiniteVec3(),
             ValueTag.Quaternion => FiniteQuat(),
@@ -112,6 +115,19 @@ internal ref struct NetReader
             ValueTag.Double => FiniteF64(),
             _ => throw new NetProtocolException($"Unknown value tag {(byte)tag}."),
         };
+    }
+
+    // Scores, counts and flags arrive all the time; their boxes are shared rather than made per
+    // message (a boxed value is never changed in place, so sharing one is safe).
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
+    private const int SmallIntMin = -256, SmallIntMax = 4095;
+    private static readonly object?[] SmallInts = new object?[SmallIntMax - SmallIntMin + 1];
+
+    private static object BoxedInt(int v)
+    {
+        if (v < SmallIntMin || v > SmallIntMax) return v;
+        ref var slot = ref SmallInts[v - SmallIntMin];
+        return slot ??= v;
     }
 
     /// <summary>

@@ -29,10 +29,26 @@ internal readonly record struct PropertyEntry(string Key, object? Value)
 
     public static PropertyEntry[] ReadList(ref NetReader r, int maxCount)
     {
+        var entries = new PropertyEntry[ReadCount(ref r, maxCount)];
+        for (int i = 0; i < entries.Length; i++) entries[i] = new PropertyEntry(r.Str(NetLimits.MaxPropertyKeyBytes), r.Value());
+        return entries;
+    }
+
+    /// <summary>
+    /// Reads the list into <paramref name="into"/> (at most its length of entries) with keys
+    /// looked up in <paramref name="keys"/>; returns how many entries were read.
+    /// </summary>
+    public static int ReadList(ref NetReader r, Span<PropertyEntry> into, PropertyKeyTable keys)
+    {
+        int n = ReadCount(ref r, into.Length);
+        for (int i = 0; i < n; i++) into[i] = new PropertyEntry(r.Str(NetLimits.MaxPropertyKeyBytes, keys), r.Value());
+        return n;
+    }
+
+    private static int ReadCount(ref NetReader r, int maxCount)
+    {
         int n = r.U8();
         if (n > maxCount) throw new NetProtocolException($"{n} properties, at most {maxCount} allowed");
-        var entries = new PropertyEntry[n];
-        for (int i = 0; i < n; i++) entries[i] = new PropertyEntry(r.Str(NetLimits.MaxPropertyKeyBytes), r.Value());
-        return entries;
+        return n;
     }
 }

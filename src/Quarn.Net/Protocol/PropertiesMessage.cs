@@ -19,4 +19,18 @@ internal readonly record struct PropertiesMessage(int Target, int Sender, Proper
     }
 
     public static PropertiesMessage ReadBody(ref NetReader r) => new(r.I32(), r.I32(), PropertyEntry.ReadList(ref r, NetLimits.MaxPropertiesPerMessage));
+
+    /// <summary>
+    /// Reads a whole message without allocating once its keys are known: the entries go into
+    /// <paramref name="entries"/> (room for <see cref="NetLimits.MaxPropertiesPerMessage"/>), which
+    /// the caller reuses; returns how many were read.
+    /// </summary>
+    public static int Decode(ref NetReader r, Span<PropertyEntry> entries, PropertyKeyTable keys, out int target, out int sender)
+    {
+        target = r.I32();
+        sender = r.I32();
+        int n = PropertyEntry.ReadList(ref r, entries[..NetLimits.MaxPropertiesPerMessage], keys);
+        r.End();
+        return n;
+    }
 }

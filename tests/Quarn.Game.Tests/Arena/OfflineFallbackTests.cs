@@ -8,7 +8,7 @@ using Quarn.Vehicles;
 
 namespace Quarn.Game.Tests.Arena;
 
-/// <summary>The arena without a server: four more computer cars, the offline room, the chases.</summary>
+/// <summary>The arena without a server: four more computer cars, the offline room, the chases; and a server that stays silent.</summary>
 public sealed class OfflineFallbackTests : IDisposable
 {
     private readonly ArenaWorld _world = new(withServer: false);
@@ -45,5 +45,20 @@ public sealed class OfflineFallbackTests : IDisposable
         Assert.Equal(8, game.FindAll<IOPlayer>().Count);
         Assert.Equal(7, game.FindAll<IOPlayer>().Count(p => p.IsAi));
         Assert.DoesNotContain(game.App.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_silent_first_server_gives_way_to_the_next_one_in_the_list()
+    {
+        using var world = new ArenaWorld();
+        var game = world.Add();
+        game.Net.Settings = NetSettings.For(new[] { new ServerEndpoint("127.0.0.1", ArenaWorld.FreeUdpPort()), new ServerEndpoint("127.0.0.1", world.Server!.Port) });
+        game.Net.Settings.ConnectTimeoutMs = 60_000; // the network layer alone would wait a minute
+        game.Match.ConnectWaitLimit = 5f;
+        world.Until(() => game.Match.PlayerCar is not null, "the arena joins a room on the second server");
+        Assert.False(game.Net.OfflineMode);
+        Assert.True(game.App.Log.Contains("trying the next address", LogLevel.Warning));
+        Assert.False(game.App.Log.Contains("Connecting to the server failed."));
+        Assert.Equal(1, world.Server.Counters().Players);
     }
 }
