@@ -90,11 +90,10 @@ public sealed partial class ArenaWindowTests
             if (attempt == 3) throw new Xunit.Sdk.XunitException("the cars were knocked out of line three times: " + Last(a) + " / " + Last(b));
         }
 
-        // Then a drives into b: the contact's score shows on both leaderboards. (Each game scores
-        // the contact as its own car felt it, so at this crawl one of the two may feel too
-        // little to score.) A glancing miss means another run at it.
+        // Then a drives into b: both players' scores rise on both leaderboards. A glancing miss
+        // means another run at it.
         var before = new[] { a, b }.Select(ShownScores).ToArray();
-        bool Rose(GameProcess g, int i) => ShownScores(g) is var now && (now.Alice > before[i].Alice || now.Bob > before[i].Bob);
+        bool Rose(GameProcess g, int i) => ShownScores(g) is var now && now.Alice > before[i].Alice && now.Bob > before[i].Bob;
         for (int attempt = 1; ; attempt++)
         {
             Drive(a, stopWithin: 6f, aimWithin: 15f, ram: true);
