@@ -125,12 +125,18 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
             || _nextLink is not null || _frontsTried >= Settings.ServerCount) return false;
         LetGoOfLink();
         NextServer();
+        _app.Log.Warning("The room server did not answer in time; trying the next address.");
+        OpenNextFront();
+        return true;
+    }
+
+    /// <summary>Counts the front at <see cref="_serverIndex"/> as tried and opens it once this frame's poll is over.</summary>
+    private void OpenNextFront()
+    {
         _frontsTried++;
         var front = Settings.Server(_serverIndex);
-        _app.Log.Warning("The room server did not answer in time; trying the next address.");
         _nextLink = (front.Host, front.Port, true);
         _state = ClientState.Connecting;
-        return true;
     }
 
     /// <summary>The hello for a new link: this client, and the seat it comes back to (token 0: none).</summary>
@@ -273,10 +279,7 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
                 // That server did not answer (or refused, or the one it sent us to did not): the
                 // next address, until each has been tried once.
                 _app.Log.Warning($"Could not connect to the room server ({cause}); trying the next address.");
-                _frontsTried++;
-                var front = Settings.Server(_serverIndex);
-                _nextLink = (front.Host, front.Port, true);
-                _state = ClientState.Connecting;
+                OpenNextFront();
                 return;
             }
         }
@@ -470,15 +473,13 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
 
     private void DispatchReport(Action<INetCallbacks> call)
     {
-        // One list of listeners for each report in progress: a callback may cause another report at once.
-        if (_reportDepth == _listeners.Count) _listeners.Add(new List<INetCallbacks>());
-        var targets = _listeners[_reportDepth++];
+        var targets = FindListeners();
+        _reportDepth++;
         try
         {
-            _app.Scenes.FindObjectsOfType(targets);
             foreach (var target in targets)
             {
-                if (target is Component { IsActiveAndEnabled: false }) continue;
+                if (!IsListening(target)) continue;
                 try { call(target); }
                 catch (Exception e) { _app.Log.Error($"Network callback of {target} failed: {e}"); }
             }
@@ -496,17 +497,29 @@ public sealed partial class NetClient : INetClient, IAppSystem, IClientLinkHandl
     /// <summary>Whether an active listener of the scene passes <paramref name="test"/>.</summary>
     private bool AnyListener(Func<INetCallbacks, bool> test)
     {
-        if (_reportDepth == _listeners.Count) _listeners.Add(new List<INetCallbacks>());
-        var targets = _listeners[_reportDepth];
+        var targets = FindListeners();
         try
         {
-            _app.Scenes.FindObjectsOfType(targets);
             foreach (var target in targets)
-                if (target is not Component { IsActiveAndEnabled: false } && test(target)) return true;
+                if (IsListening(target) && test(target)) return true;
             return false;
         }
         finally { targets.Clear(); }
     }
+
+    /// <summary>
+    /// The scene's listeners, in the list kept for the report now in progress: one list for each,
+    /// as a callback may cause another report at once. The caller clears it when done.
+    /// </summary>
+    private List<INetCallbacks> FindListeners()
+    {
+        if (_reportDepth == _listeners.Count) _listeners.Add(new List<INetCallbacks>());
+        var targets = _listeners[_reportDepth];
+        _app.Scenes.FindObjectsOfType(targets);
+        return targets;
+    }
+
+    private static bool IsListening(INetCallbacks target) => target is not Component { IsActiveAndEnabled: false };
 
     // Per listener type: whether it has an OnPlayerPropertiesUpdate of its own (the interface's does nothing).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OwnPropertiesHandler = new();
