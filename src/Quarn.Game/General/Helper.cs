@@ -65,12 +65,14 @@ public static class Helper
             return;
         }
         // The score is written at every contact: its one-entry table is reused (the service only
-        // reads it during the call). A write made from inside another one gets a table of its own.
-        var table = OneWrite.Count == 0 ? OneWrite : new Dictionary<string, object?>(1, StringComparer.Ordinal);
+        // reads it during the call), one per thread, since games on other threads (tests run several
+        // at once) write too. A write made from inside another one gets a table of its own.
+        var reused = _oneWrite ??= new Dictionary<string, object?>(1, StringComparer.Ordinal);
+        var table = reused.Count == 0 ? reused : new Dictionary<string, object?>(1, StringComparer.Ordinal);
         table[property] = value;
         try { net.SetCustomProperties(owner, table); }
         finally { table.Clear(); }
     }
 
-    private static readonly Dictionary<string, object?> OneWrite = new(1, StringComparer.Ordinal);
+    [ThreadStatic] private static Dictionary<string, object?>? _oneWrite;
 }
