@@ -14,10 +14,15 @@ namespace Quarn.Game.Tests.Course;
 /// <summary>
 /// The course's shared objects through the real arena scene and a real room server: two or
 /// three games in one process, stepped frame by frame. Each game's own computer cars are taken
-/// off the platform first, so only the players' cars meet.
+/// off the platform first, so only the players' cars meet. They run alone: a hit lasts less than
+/// the time between two sent states, and a busy machine that delays the states can keep a copy
+/// from ever reaching the car it hit.
 /// </summary>
+[Collection(Name)]
 public sealed class CourseOnlineTests : IDisposable
 {
+    public const string Name = "Online course";
+
     private readonly ArenaWorld _world = new();
 
     public void Dispose() => _world.Dispose();
@@ -359,3 +364,6 @@ public sealed class CourseOnlineTests : IDisposable
         Assert.False(Shared<Ball>(b, ArenaCourse.BallViewId).InGoal);
     }
 }
+
+[CollectionDefinition(CourseOnlineTests.Name, DisableParallelization = true)]
+public sealed class CourseOnlineCollection;
